@@ -1,0 +1,69 @@
+namespace Nimbel.Engine;
+
+/// <summary>Something loaded from the content folder: a template, a data asset, a picture, a sound, ...</summary>
+public abstract class Asset : EngineObject
+{
+    /// <summary>Path relative to the content folder, with '/' and the file's extension.</summary>
+    public string Path { get; internal set; } = "";
+}
+
+/// <summary>Plain text, e.g. a version string or a mail template.</summary>
+public sealed class TextAsset : Asset
+{
+    public string Text { get; init; } = "";
+    public byte[] Bytes { get; init; } = [];
+}
+
+/// <summary>A template: a dormant object tree that is copied into scenes.</summary>
+public sealed class Template : Asset
+{
+    public GameObject Root { get; internal set; } = null!;
+}
+
+/// <summary>Base of data assets: plain objects whose fields are set from a ".asset.json" file.</summary>
+public abstract class DataAsset : Asset
+{
+    /// <summary>A fresh instance with the code's defaults, for when no file provides one.</summary>
+    public static T CreateInstance<T>() where T : DataAsset, new() => new() { Name = typeof(T).Name };
+}
+
+/// <summary>Loads one kind of content file. Implementations are found in the registered assemblies.</summary>
+public interface IAssetLoader
+{
+    /// <summary>File name endings handled, lower case, e.g. ".svg" or ".clip.json".</summary>
+    IEnumerable<string> Extensions { get; }
+
+    /// <summary>Loads the asset, reporting problems through the context; null when it cannot be used.</summary>
+    Asset? Load(AssetLoadContext context);
+}
+
+/// <summary>What a loader gets: the file, a way to report problems and access to other content.</summary>
+public sealed class AssetLoadContext
+{
+    internal AssetLoadContext(ContentStore store, string path, string fullPath)
+    {
+        Store = store;
+        Path = path;
+        FullPath = fullPath;
+    }
+
+    public ContentStore Store { get; }
+    /// <summary>Relative path with extension.</summary>
+    public string Path { get; }
+    public string FullPath { get; }
+
+    public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
+    public string ReadText() => File.ReadAllText(FullPath);
+
+    public void Report(string place, string field, string message) => Store.Report(new ContentProblem(Path, place, field, message));
+}
+
+/// <summary>One problem found in a content file: which file, where in it, which field, and what is wrong.</summary>
+public sealed record ContentProblem(string File, string Place, string Field, string Message)
+{
+    public override string ToString()
+    {
+        var where = string.IsNullOrEmpty(Place) ? File : $"{File}: {Place}";
+        return string.IsNullOrEmpty(Field) ? $"{where}: {Message}" : $"{where}: field '{Field}': {Message}";
+    }
+}

@@ -1,0 +1,41 @@
+namespace Nimbel.Engine;
+
+/// <summary>A part attached to a scene object. Components are made with their parameterless constructor.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    public Transform Transform => GameObject.Transform;
+
+    public override string Name
+    {
+        get => _gameObject?.Name ?? "";
+        set { if (_gameObject != null) _gameObject.Name = value; }
+    }
+
+    public string Tag => GameObject.Tag;
+
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>Set once the creation callback has run (on the first activation of its object).</summary>
+    internal bool Created { get; set; }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? c) where T : class => GameObject.TryGetComponent(out c);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Called when the component is created for real: its object became active in a live scene for the first time.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Called when the component is destroyed, if it had been created.</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Enabled flag for components that have one; plain components are always on.</summary>
+    public virtual bool IsEnabledSelf => true;
+}

@@ -1,0 +1,465 @@
+using System.Text.Json;
+
+namespace Nimbel.Engine;
+
+/// <summary>A part of the engine that takes a turn in every frame (input, animation, particles, audio, ...).</summary>
+public abstract class EngineSystem
+{
+    /// <summary>Position within a phase; lower runs first.</summary>
+    public virtual int Order => 0;
+    /// <summary>Before anything else in the frame: sample devices, advance input phases.</summary>
+    protected internal virtual void BeginFrame() { }
+    /// <summary>After the routines: state machines, clips and particles step; collision reports go out.</summary>
+    protected internal virtual void Simulate() { }
+    /// <summary>Right after the after-all-updates callbacks, before deferred destroys.</summary>
+    protected internal virtual void AfterLateUpdate() { }
+    /// <summary>After the end-of-frame routines.</summary>
+    protected internal virtual void EndFrame() { }
+    /// <summary>The engine is shutting down.</summary>
+    protected internal virtual void Shutdown() { }
+}
+
+/// <summary>Draws a frame; the headless host uses a renderer that draws nothing.</summary>
+public interface IRenderer
+{
+    void Render(GameEngine engine);
+}
+
+/// <summary>Adds its fields to each line of the frame trace.</summary>
+public interface ITraceSource
+{
+    void WriteTrace(Utf8JsonWriter writer);
+}
+
+/// <summary>
+/// One running game: clock, objects, routines, scenes, content and services. Hosts own the loop and
+/// call <see cref="Frame"/> with the frame time; nothing in the engine reads a clock of its own.
+/// </summary>
+public sealed partial class GameEngine : IDisposable
+{
+    [ThreadStatic] private static GameEngine? t_current;
+
+    public static GameEngine Current => t_current ?? throw new InvalidOperationException("No engine is running");
+    public static bool HasCurrent => t_current != null;
+
+    public GameClock Clock { get; } = new();
+    public LogBook Log { get; } = new();
+    public RandomSource Random { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public ContentStore Content { get; }
+    public Settings Settings { get; }
+    public AppServices App { get; }
+
+    /// <summary>Size of the drawing surface in pixels.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public IRenderer? Renderer { get; set; }
+
+    internal string[] LayerNames { get; }
+
+    /// <summary>Raised after each frame, once everything of the frame has run.</summary>
+    public event Action<GameEngine>? FrameEnded;
+
+    public bool QuitRequested { get; internal set; }
+
+    private readonly Dictionary<Type, object> _services = [];
+    private readonly List<EngineSystem> _systems = [];
+    private readonly List<ITraceSource> _traceSources = [];
+    private readonly CallbackList _updates = new(CallbackKind.Update);
+    private readonly CallbackList _lates = new(CallbackKind.Late);
+    private List<Behaviour> _starts = [];
+    private List<Behaviour> _startSwap = [];
+    private readonly List<(EngineObject obj, double at)> _destroyQueue = [];
+    private bool _disposed;
+
+    public GameEngine(EngineOptions options)
+    {
+        t_current = this;
+        Random = new RandomSource(options.Seed);
+        Routines = new RoutineScheduler(this);
+        Content = new ContentStore(options.ContentRoot);
+        LayerNames = Layers.FromProject(Content.Project);
+        Settings = new Settings(options.DataDir);
+        App = new AppServices(options.DataDir);
+        Scenes = new SceneManager(this);
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        if (options.LogSink != null) Log.Sink = options.LogSink;
+        Log.KeepAll = options.KeepLog;
+    }
+
+    /// <summary>Makes this engine the one the static shortcuts (Time, Log, World, ...) talk to.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    // ---- services and systems ----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The system of type T, made and registered on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        var created = new T();
+        AddSystem(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(EngineSystem system)
+    {
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
+        _systems.Insert(i, system);
+    }
+
+    public void AddTraceSource(ITraceSource source)
+    {
+        if (!_traceSources.Contains(source)) _traceSources.Add(source);
+    }
+
+    public void RemoveTraceSource(ITraceSource source) => _traceSources.Remove(source);
+
+    public IReadOnlyList<ITraceSource> TraceSources => _traceSources;
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds. The order inside a frame is part of the contract
+    /// the game relies on:
+    /// 0. systems begin the frame (input is sampled);
+    /// 1. pending scene loads finish: creation and enable callbacks of the new objects, then the loaded event;
+    /// 2. first-frame callbacks of behaviours enabled since the last frame;
+    /// 3. per-frame updates;
+    /// 4. routines waiting a frame, a time, a condition (evaluated once), another routine or an operation resume;
+    /// 5. systems simulate: state machines, clips and particles step, collision reports are delivered;
+    /// 6. after-all-updates callbacks (camera follow and the like), then systems' after-update step;
+    /// 7. deferred destroys are carried out;
+    /// 8. the frame is drawn;
+    /// 9. end-of-frame routines resume, then systems end the frame and stored settings are written if changed.
+    /// </summary>
+    public void Frame(float dt)
+    {
+        t_current = this;
+        Clock.Advance(dt);
+        Log.Frame = Clock.Frame;
+        foreach (var s in _systems) Guard(s, static x => x.BeginFrame());
+        Scenes.FinishPendingLoads();
+        RunStarts();
+        RunUpdates();
+        Routines.ResumeFrame();
+        foreach (var s in _systems) Guard(s, static x => x.Simulate());
+        RunLateUpdates();
+        foreach (var s in _systems) Guard(s, static x => x.AfterLateUpdate());
+        RunDestroys();
+        if (Renderer != null)
+        {
+            try { Renderer.Render(this); }
+            catch (Exception e) { Nimbel.Engine.Log.Exception(e, "Drawing failed"); }
+        }
+        Routines.ResumeEndOfFrame();
+        foreach (var s in _systems) Guard(s, static x => x.EndFrame());
+        Settings.FlushIfDirty();
+        FrameEnded?.Invoke(this);
+        Log.NextFrame();
+    }
+
+    private static void Guard(EngineSystem s, Action<EngineSystem> step)
+    {
+        try { step(s); }
+        catch (Exception e) { Nimbel.Engine.Log.Exception(e, $"{s.GetType().Name} failed"); }
+    }
+
+    private void RunStarts()
+    {
+        if (_starts.Count == 0) return;
+        var current = _starts;
+        _starts = _startSwap;
+        _startSwap = current;
+        foreach (var b in current)
+        {
+            b.StartPending = false;
+            if (!b.Live || b.Started) continue;
+            b.Started = true;
+            try { b.OnStart(); }
+            catch (Exception e) { Report(e, b, "first frame"); }
+        }
+        current.Clear();
+    }
+
+    private void RunUpdates()
+    {
+        var items = _updates.Items;
+        int n = items.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null || !b.Live || !b.Started) continue;
+            try { b.OnUpdate(); }
+            catch (Exception e) { Report(e, b, "update"); }
+        }
+        _updates.Compact();
+    }
+
+    private void RunLateUpdates()
+    {
+        var items = _lates.Items;
+        int n = items.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null || !b.Live || !b.Started) continue;
+            try { b.OnLateUpdate(); }
+            catch (Exception e) { Report(e, b, "after-update"); }
+        }
+        _lates.Compact();
+    }
+
+    internal static void Report(Exception e, Component c, string what) =>
+        Nimbel.Engine.Log.Exception(e, $"{c.GetType().Name} on {c.GameObject.HierarchyPath()} failed in {what}");
+
+    // ---- component lifecycle ----
+
+    internal void CreateComponent(Component c)
+    {
+        c.Created = true;
+        try { c.OnCreate(); }
+        catch (Exception e) { Report(e, c, "creation"); }
+        if (c is Behaviour b && b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy && !b.Live) EnableBehaviour(b);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        if (b.Live) return;
+        b.Live = true;
+        var kind = CallbackInfo.Of(b.GetType());
+        if (kind.Update) _updates.Add(b);
+        if (kind.Late) _lates.Add(b);
+        if (!b.Started && !b.StartPending)
+        {
+            b.StartPending = true;
+            _starts.Add(b);
+        }
+        try { b.OnEnable(); }
+        catch (Exception e) { Report(e, b, "enable"); }
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        if (!b.Live) return;
+        b.Live = false;
+        _updates.Remove(b);
+        _lates.Remove(b);
+        try { b.OnDisable(); }
+        catch (Exception e) { Report(e, b, "disable"); }
+    }
+
+    /// <summary>Calls the quit callback of every live behaviour.</summary>
+    public void NotifyQuit()
+    {
+        foreach (var go in Scenes.AllObjects(includeInactive: true))
+            foreach (var c in go.Components)
+                if (c is Behaviour b && b.Created && !b.IsDestroyed)
+                {
+                    try { b.OnQuit(); }
+                    catch (Exception e) { Report(e, b, "quit"); }
+                }
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys at the end of the current frame's updates, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (!obj.Exists()) return;
+        _destroyQueue.Add((obj, Clock.ElapsedPrecise + Math.Max(0f, delay)));
+    }
+
+    private void RunDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = Clock.ElapsedPrecise;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, at) = _destroyQueue[i];
+            if (at > now + 1e-9) continue;
+            _destroyQueue.RemoveAt(i--);
+            DestroyImmediate(obj);
+        }
+    }
+
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        if (!obj.Exists()) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform t: DestroyObject(t.GameObject); break;
+            case Component c: DestroyComponent(c); break;
+            default: obj.IsDestroyed = true; break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        // Disable callbacks first, for the whole subtree, then destruction callbacks.
+        DisableTree(go);
+        DestroyTree(go);
+        if (go.Transform.Parent != null) go.Transform.RemoveFromParentInternal();
+        else go.DetachRoot();
+    }
+
+    private void DisableTree(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is Behaviour b)
+            {
+                if (b.Live) DisableBehaviour(b);
+                Routines.StopAll(b);
+            }
+        go.MarkInactiveForDestroy();
+        foreach (var child in go.Transform.Children) DisableTree(child.GameObject);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.IsDestroyed = true;
+        var comps = go.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            if (c.Created && c is not Transform)
+            {
+                try { c.OnDestroyed(); }
+                catch (Exception e) { Report(e, c, "destruction"); }
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].GameObject);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.Live) DisableBehaviour(b);
+            Routines.StopAll(b);
+        }
+        c.IsDestroyed = true;
+        if (c.Created)
+        {
+            try { c.OnDestroyed(); }
+            catch (Exception e) { Report(e, c, "destruction"); }
+        }
+        c.GameObject.RemoveComponentInternal(c);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        t_current = this;
+        foreach (var s in _systems)
+        {
+            try { s.Shutdown(); }
+            catch (Exception e) { Nimbel.Engine.Log.Exception(e, $"{s.GetType().Name} failed to shut down"); }
+        }
+        Scenes.UnloadEverything();
+        Settings.FlushIfDirty();
+        if (t_current == this) t_current = null;
+    }
+}
+
+public sealed record EngineOptions
+{
+    public string ContentRoot { get; init; } = "content";
+    public string DataDir { get; init; } = "data";
+    public int Seed { get; init; } = 1;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public Action<LogEntry>? LogSink { get; init; }
+    public bool KeepLog { get; init; } = true;
+}
+
+internal enum CallbackKind { Update, Late }
+
+/// <summary>Which per-frame callbacks a behaviour type overrides (looked up once per type).</summary>
+internal readonly record struct CallbackInfo(bool Update, bool Late)
+{
+    private static readonly Dictionary<Type, CallbackInfo> s_cache = [];
+    private static readonly Lock s_lock = new();
+
+    public static CallbackInfo Of(Type t)
+    {
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue(t, out var info)) return info;
+            info = new CallbackInfo(Overrides(t, nameof(Behaviour.OnUpdate)), Overrides(t, nameof(Behaviour.OnLateUpdate)));
+            s_cache[t] = info;
+            return info;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+}
+
+/// <summary>A list of behaviours for one callback; removal leaves a hole that is compacted after the pass.</summary>
+internal sealed class CallbackList(CallbackKind kind)
+{
+    public readonly List<Behaviour?> Items = [];
+    private int _holes;
+
+    private ref int Slot(Behaviour b)
+    {
+        if (kind == CallbackKind.Update) return ref b.UpdateSlot;
+        return ref b.LateSlot;
+    }
+
+    public void Add(Behaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot >= 0) return;
+        slot = Items.Count;
+        Items.Add(b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot < 0) return;
+        Items[slot] = null;
+        slot = -1;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < Items.Count; r++)
+        {
+            var b = Items[r];
+            if (b == null) continue;
+            Items[w] = b;
+            Slot(b) = w;
+            w++;
+        }
+        Items.RemoveRange(w, Items.Count - w);
+        _holes = 0;
+    }
+}

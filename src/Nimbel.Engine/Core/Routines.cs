@@ -1,0 +1,213 @@
+using System.Collections;
+
+namespace Nimbel.Engine;
+
+/// <summary>Base of the things a routine can wait for. Wait objects hold no state of their own, so one can be shared.</summary>
+public abstract class Wait;
+
+/// <summary>Waits a number of seconds of scaled game time. Reusable: the routine keeps the deadline.</summary>
+public sealed class WaitSeconds(float seconds) : Wait
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits a number of seconds of unscaled time.</summary>
+public sealed class WaitRealSeconds(float seconds) : Wait
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits until the end of the frame, after drawing. Share <see cref="Instance"/>.</summary>
+public sealed class WaitEndOfFrame : Wait
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Waits until the condition holds; it is evaluated once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition) : Wait
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Waits while the condition holds; it is evaluated once per frame.</summary>
+public sealed class WaitWhile(Func<bool> condition) : Wait
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>An operation that completes later (scene loads, web requests); routines can wait for it.</summary>
+public class AsyncOperation : Wait
+{
+    public bool IsDone { get; protected set; }
+    public float Progress { get; protected set; }
+    public event Action<AsyncOperation>? Completed;
+
+    protected internal void Complete()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Progress = 1f;
+        Completed?.Invoke(this);
+    }
+
+    protected internal void SetProgress(float p) => Progress = p;
+}
+
+/// <summary>A running routine. Yield it from another routine to wait for it.</summary>
+public sealed class Routine : Wait
+{
+    internal static readonly Routine Finished = new(null) { IsDone = true };
+
+    private readonly Stack<IEnumerator> _stack = new(2);
+    internal readonly Behaviour? Owner;
+    internal object? Waiting;
+    internal double Deadline;
+    internal int ResumeFrame;
+
+    internal Routine(Behaviour? owner) => Owner = owner;
+
+    public bool IsDone { get; internal set; }
+
+    internal void Push(IEnumerator e) => _stack.Push(e);
+
+    /// <summary>Runs until the next wait; false when the routine has ended.</summary>
+    internal bool Step(RoutineScheduler scheduler)
+    {
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Routine of {Owner?.GetType().Name ?? "engine"} failed");
+                _stack.Clear();
+                return false;
+            }
+            if (!more) { _stack.Pop(); continue; }
+            var y = top.Current;
+            if (y is IEnumerator nested) { _stack.Push(nested); continue; }
+            scheduler.Arm(this, y);
+            return true;
+        }
+        return false;
+    }
+
+    internal void Kill()
+    {
+        IsDone = true;
+        _stack.Clear();
+        Waiting = null;
+    }
+}
+
+/// <summary>Resumes routines once per frame, in the order they started waiting.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameEngine _engine;
+    private List<Routine> _pending = [];
+    private List<Routine> _swap = [];
+    private List<Routine> _endOfFrame = [];
+    private List<Routine> _endSwap = [];
+
+    internal RoutineScheduler(GameEngine engine) => _engine = engine;
+
+    public int Count => _pending.Count + _endOfFrame.Count;
+
+    public Routine Start(Behaviour? owner, IEnumerator routine)
+    {
+        if (owner != null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
+        {
+            Log.Warning($"Routine not started: {owner.Name} is inactive");
+            return Routine.Finished;
+        }
+        var r = new Routine(owner);
+        r.Push(routine);
+        if (!r.Step(this)) r.IsDone = true;
+        return r;
+    }
+
+    internal void Arm(Routine r, object? wait)
+    {
+        r.Waiting = wait;
+        switch (wait)
+        {
+            case WaitEndOfFrame:
+                _endOfFrame.Add(r);
+                return;
+            case WaitSeconds s:
+                r.Deadline = _engine.Clock.ElapsedPrecise + s.Seconds;
+                break;
+            case WaitRealSeconds s:
+                r.Deadline = _engine.Clock.UnscaledElapsed + s.Seconds;
+                break;
+            default:
+                r.ResumeFrame = _engine.Clock.Frame + 1;
+                break;
+        }
+        _pending.Add(r);
+    }
+
+    private bool Ready(Routine r)
+    {
+        switch (r.Waiting)
+        {
+            case null: return _engine.Clock.Frame >= r.ResumeFrame;
+            case WaitSeconds: return _engine.Clock.ElapsedPrecise >= r.Deadline - 1e-6;
+            case WaitRealSeconds: return _engine.Clock.UnscaledElapsed >= r.Deadline - 1e-6;
+            case WaitUntil u: return SafeCondition(u.Condition, true);
+            case WaitWhile w: return !SafeCondition(w.Condition, false);
+            case Routine other: return other.IsDone;
+            case AsyncOperation op: return op.IsDone;
+            default: return _engine.Clock.Frame >= r.ResumeFrame;
+        }
+    }
+
+    private static bool SafeCondition(Func<bool> f, bool onError)
+    {
+        try { return f(); }
+        catch (Exception e) { Log.Exception(e, "Routine condition failed"); return onError; }
+    }
+
+    /// <summary>Resumes every routine whose wait is over (not the end-of-frame ones).</summary>
+    internal void ResumeFrame() => Resume(ref _pending, ref _swap, endOfFrame: false);
+
+    internal void ResumeEndOfFrame() => Resume(ref _endOfFrame, ref _endSwap, endOfFrame: true);
+
+    private void Resume(ref List<Routine> list, ref List<Routine> swap, bool endOfFrame)
+    {
+        if (list.Count == 0) return;
+        // Routines re-arm into fresh lists while we walk the current ones.
+        var current = list;
+        list = swap;
+        swap = current;
+        for (int i = 0; i < current.Count; i++)
+        {
+            var r = current[i];
+            if (r.IsDone) continue;
+            if (!endOfFrame && !Ready(r)) { list.Add(r); continue; }
+            r.Waiting = null;
+            if (!r.Step(this)) r.IsDone = true;
+        }
+        current.Clear();
+    }
+
+    public void Stop(Routine? r) => r?.Kill();
+
+    public void StopAll(Behaviour owner)
+    {
+        // The swap lists hold routines of a pass under way.
+        StopWhere(_pending, owner);
+        StopWhere(_swap, owner);
+        StopWhere(_endOfFrame, owner);
+        StopWhere(_endSwap, owner);
+    }
+
+    private static void StopWhere(List<Routine> list, Behaviour owner)
+    {
+        foreach (var r in list) if (r.Owner == owner) r.Kill();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Nimbel.Engine;
+using Nimbel.Testing;
+
+namespace Nimbel.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 a, Vector3 b) => Assert.True(Vector3.Distance(a, b) < 1e-4f, $"{a} != {b}");
+
+    [Fact]
+    public void World_placement_follows_parents_and_set_parent_keeps_it()
+    {
+        using var game = new TestGame();
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerZ = 90;
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(10, 2, 0), child.Transform.Position);
+        Near(new Vector3(0, 1, 0), child.Transform.Right);
+        Assert.Equal(90f, child.Transform.EulerZ, 3);
+
+        var before = child.Transform.Position;
+        child.Transform.SetParent(null);
+        Near(before, child.Transform.Position);
+        Near(new Vector3(2, 2, 1), child.Transform.LossyScale);
+        Near(child.Transform.InverseTransformPoint(child.Transform.TransformPoint(new Vector3(3, 4, 0))), new Vector3(3, 4, 0));
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(0f, 0f, 275f)]
+    [InlineData(350f, 45f, 0f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathX.Euler(x, y, z);
+        var e = q.ToEuler();
+        var back = MathX.Euler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{e}");
+    }
+
+    [Theory]
+    [InlineData(10f, 30f, 20f)]
+    [InlineData(350f, 10f, 20f)]
+    [InlineData(10f, 350f, -20f)]
+    [InlineData(0f, 180f, 180f)]
+    public void Delta_angle_is_shortest_signed(float from, float to, float expected) =>
+        Assert.Equal(expected, MathX.DeltaAngle(from, to), 3);
+
+    [Fact]
+    public void Mirroring_with_negative_scale_flips_points()
+    {
+        using var game = new TestGame();
+        var go = new GameObject("m");
+        go.Transform.LocalScale = new Vector3(-1, 1, 1);
+        Near(new Vector3(-2, 1, 0), go.Transform.TransformPoint(new Vector3(2, 1, 0)));
+    }
+}
