@@ -1,0 +1,6 @@
+namespace Nimbel.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args) => Cli.Run(args);
+}

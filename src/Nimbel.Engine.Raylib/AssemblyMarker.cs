@@ -1,0 +1,7 @@
+namespace Nimbel.Engine.Raylib;
+
+/// <summary>Names the window backend's assembly for registration with the engine.</summary>
+public static class RaylibAssembly
+{
+    public static System.Reflection.Assembly Assembly => typeof(RaylibAssembly).Assembly;
+}
