@@ -61,3 +61,15 @@ public sealed class QuadSources : EngineSystem
 
     public void Remove(IQuadSource source) => _sources.Remove(source);
 }
+
+/// <summary>A renderer whose colour (alpha included) animation clips and effects can set.</summary>
+public interface IColorTarget
+{
+    Color Color { get; set; }
+}
+
+/// <summary>A renderer whose picture animation clips can swap.</summary>
+public interface ISpriteTarget
+{
+    Sprite? Sprite { get; set; }
+}
