@@ -1,6 +1,144 @@
+using System.CommandLine;
+using System.Globalization;
+using Nimbel.Engine;
+
 namespace Nimbel.Desktop;
 
+/// <summary>What the command line asked for, checked.</summary>
+internal sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int Seed { get; init; } = 1;
+    public float? FixedDt { get; init; }
+    public string? Replay { get; init; }
+    public string? Record { get; init; }
+    public string? Trace { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string DataDir { get; init; } = "";
+    public string ContentDir { get; init; } = "";
+    public bool CheckContent { get; init; }
+    public string? Scene { get; init; }
+}
+
+/// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
 internal static class Cli
 {
-    public static int Run(string[] args) => args.Length >= 0 ? 0 : 1;
+    public const int Ok = 0;
+    public const int Failure = 1;
+    public const int BadArguments = 2;
+
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames (headless default: 600)." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source; the same seed gives the same run.", DefaultValueFactory = _ => 1 };
+        var fixedDt = new Option<float?>("--fixed-dt") { Description = "Frame time in seconds (headless default: 1/60, or the replay's)." };
+        var replay = new Option<string?>("--replay") { Description = "Play an input script (JSON)." };
+        var record = new Option<string?>("--record") { Description = "Record the session's input to a script (JSON)." };
+        var trace = new Option<string?>("--trace") { Description = "Write one JSON line of observable state per frame." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window: save a PNG of the last frame." };
+        var size = new Option<string?>("--size") { Description = "Window or screen size, WIDTHxHEIGHT (default 1280x720)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings and caches." };
+        var content = new Option<string?>("--content") { Description = "Another content folder (default: the one shipped with the game)." };
+        var check = new Option<bool>("--check-content") { Description = "Load every content file, print every problem; exit 0 only when there are none." };
+        var scene = new Option<string?>("--scene") { Description = "Start in another scene." };
+
+        var root = new RootCommand("Nimbel: a little cloud, a round world, and lots of weather.")
+        {
+            headless, frames, seed, fixedDt, replay, record, trace, screenshot, size, dataDir, content, check, scene,
+        };
+        int code = Ok;
+        root.SetAction(pr =>
+        {
+            var (options, error) = Check(
+                pr.GetValue(headless), pr.GetValue(frames), pr.GetValue(seed), pr.GetValue(fixedDt), pr.GetValue(replay),
+                pr.GetValue(record), pr.GetValue(trace), pr.GetValue(screenshot), pr.GetValue(size), pr.GetValue(dataDir),
+                pr.GetValue(content), pr.GetValue(check), pr.GetValue(scene));
+            if (options == null)
+            {
+                stderr.WriteLine(error);
+                code = BadArguments;
+                return;
+            }
+            code = GameRunner.Run(options, stdout, stderr);
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) stderr.WriteLine(e.Message);
+            stderr.WriteLine("Try --help.");
+            return BadArguments;
+        }
+        int rc = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        return rc != 0 && code == Ok ? rc : code;
+    }
+
+    internal static (RunOptions? options, string? error) Check(bool headless, int? frames, int seed, float? fixedDt, string? replay,
+        string? record, string? trace, string? screenshot, string? size, string? dataDir, string? content, bool check, string? scene)
+    {
+        if (frames is < 0) return (null, "--frames must be 0 or more");
+        if (fixedDt is { } dt && (!(dt > 0f) || dt > 1f)) return (null, "--fixed-dt must be a number of seconds above 0 and at most 1");
+        int w = 1280, h = 720;
+        if (size != null && !TryParseSize(size, out w, out h)) return (null, $"--size must be WIDTHxHEIGHT with each between 64 and 8192, not '{size}'");
+        if (replay != null && !File.Exists(replay)) return (null, $"--replay: no file '{replay}'");
+        if (replay != null && record != null && Path.GetFullPath(replay) == Path.GetFullPath(record)) return (null, "--record must not overwrite the script given to --replay");
+        if (screenshot != null && headless) return (null, "--screenshot needs the window; it cannot be used with --headless");
+        var contentDir = content ?? ShippedContent();
+        if (contentDir == null || !Directory.Exists(contentDir)) return (null, content == null ? "the game's content folder was not found; pass --content DIR" : $"--content: no folder '{content}'");
+        return (new RunOptions
+        {
+            Headless = headless,
+            Frames = frames,
+            Seed = seed,
+            FixedDt = fixedDt,
+            Replay = replay,
+            Record = record,
+            Trace = trace,
+            Screenshot = screenshot,
+            Width = w,
+            Height = h,
+            DataDir = dataDir ?? DefaultDataDir(),
+            ContentDir = contentDir,
+            CheckContent = check,
+            Scene = scene,
+        }, null);
+    }
+
+    internal static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
+    }
+
+    /// <summary>The content folder next to the program, or the repository's when run from a build folder.</summary>
+    internal static string? ShippedContent()
+    {
+        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+        {
+            var candidate = Path.Combine(dir, "content");
+            if (File.Exists(Path.Combine(candidate, "project.json"))) return candidate;
+        }
+        return null;
+    }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(baseDir, "Nimbel");
+    }
 }

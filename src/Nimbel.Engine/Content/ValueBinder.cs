@@ -49,7 +49,8 @@ internal sealed class ValueBinder
         var fields = DataFields.Of(target.GetType());
         foreach (var prop in obj.EnumerateObject())
         {
-            if (reserved != null && reserved.Contains(prop.Name)) continue;
+            // "comment" documents a file anywhere; it sets nothing.
+            if (prop.Name == "comment" || (reserved != null && reserved.Contains(prop.Name))) continue;
             string path = $"{jsonPath}.{prop.Name}";
             string fieldName = fieldPrefix + prop.Name;
             if (!fields.TryGetValue(prop.Name, out var f))

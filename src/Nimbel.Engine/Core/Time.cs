@@ -29,7 +29,8 @@ public sealed class GameClock
         UnscaledElapsed = (float)_unscaled;
     }
 
-    internal double ElapsedPrecise => _elapsed;
+    /// <summary>Scaled seconds since the start, in double precision.</summary>
+    public double ElapsedPrecise => _elapsed;
 }
 
 /// <summary>Shortcuts to the running engine's clock.</summary>
