@@ -64,6 +64,11 @@ public sealed partial class GameEngine : IDisposable
 
     public bool QuitRequested { get; internal set; }
 
+    /// <summary>The input events of this frame, polled once from the <see cref="IInputDevice"/> service before anything else.</summary>
+    public IReadOnlyList<RawEvent> InputEvents => _inputEvents;
+
+    private readonly List<RawEvent> _inputEvents = [];
+
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<EngineSystem> _systems = [];
     private readonly List<ITraceSource> _traceSources = [];
@@ -135,7 +140,7 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds. The order inside a frame is part of the contract
     /// the game relies on:
-    /// 0. systems begin the frame (input is sampled);
+    /// 0. the input device is polled once, then systems begin the frame (input state advances);
     /// 1. pending scene loads finish: creation and enable callbacks of the new objects, then the loaded event;
     /// 2. first-frame callbacks of behaviours enabled since the last frame;
     /// 3. per-frame updates;
@@ -151,6 +156,7 @@ public sealed partial class GameEngine : IDisposable
         t_current = this;
         Clock.Advance(dt);
         Log.Frame = Clock.Frame;
+        PollInput();
         foreach (var s in _systems) Guard(s, static x => x.BeginFrame());
         Scenes.FinishPendingLoads();
         RunStarts();
@@ -170,6 +176,15 @@ public sealed partial class GameEngine : IDisposable
         Settings.FlushIfDirty();
         FrameEnded?.Invoke(this);
         Log.NextFrame();
+    }
+
+    private void PollInput()
+    {
+        _inputEvents.Clear();
+        var device = GetService<IInputDevice>();
+        if (device == null) return;
+        try { device.Poll(Clock.Frame, _inputEvents); }
+        catch (Exception e) { Nimbel.Engine.Log.Exception(e, "Input device failed"); }
     }
 
     private static void Guard(EngineSystem s, Action<EngineSystem> step)
