@@ -136,17 +136,18 @@ public sealed class SceneManager
             _scenes.Remove(scene);
             return;
         }
+        scene.IsLoaded = true;
+        // The new scene is active before the old ones go, so nothing falls back to an empty scene.
+        if (op.Mode == LoadMode.Single || !_active.IsLoaded) SetActiveScene(scene);
         if (op.Mode == LoadMode.Single)
             foreach (var old in _scenes.ToArray())
                 if (old != scene && old.IsLoaded) Unload(old);
-        scene.IsLoaded = true;
         scene.IsLive = true;
         foreach (var r in roots)
         {
             scene.AddRoot(r);
             r.SetSceneRecursive(scene);
         }
-        if (op.Mode == LoadMode.Single || !_active.IsLoaded) SetActiveScene(scene);
         foreach (var r in roots.ToArray()) if (!r.IsDestroyed) r.HierarchyActivityMayHaveChanged();
         SceneLoaded?.Invoke(scene, op.Mode);
     }
