@@ -552,5 +552,11 @@ public sealed partial class Nimbel_Input : Behaviour
         if (_timeStartAfkAnimation < 0f) SetAnimationAfkTime();
     }
 
-    private void FireTrigger(string name) => faceAnimator?.SetTrigger(name);
+    private CloudTrace? _trace;
+
+    private void FireTrigger(string name)
+    {
+        faceAnimator?.SetTrigger(name);
+        (_trace ??= CloudTrace.For(GameEngine.Current)).TriggerFired(name);
+    }
 }
