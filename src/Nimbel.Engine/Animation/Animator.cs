@@ -123,7 +123,7 @@ public sealed class Animator : AnimationPlayer
             string what = name != null ? $"'{name}'" : $"with hash {hash}";
             Log.Warning(i < 0
                 ? $"Animator on {GameObject.HierarchyPath()}: no parameter {what}"
-                : $"Animator on {GameObject.HierarchyPath()}: parameter {what} is a {c!.Parameters[i].Type}, not a {type}");
+                : $"Animator on {GameObject.HierarchyPath()}: parameter {what} is of type {c!.Parameters[i].Type}, not {type}");
         }
         return -1;
     }
