@@ -20,6 +20,11 @@ public sealed class EventLog : Behaviour
     public void Amount(float f) => calls.Add($"Amount({f})");
     public void Say(string s) => calls.Add($"Say({s})");
     public void Take(Asset a) => calls.Add($"Take({a.Name})");
+    public void Jump(string state)
+    {
+        calls.Add($"Jump({state})");
+        GetComponent<Animator>()!.Play(state);
+    }
 }
 
 /// <summary>Loads pictures of a made-up kind, so clips can swap sprites without a picture decoder.</summary>

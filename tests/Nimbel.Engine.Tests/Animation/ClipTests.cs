@@ -79,6 +79,23 @@ public class ClipTests
     }
 
     [Fact]
+    public void An_event_that_plays_another_state_ends_the_old_clip_s_events_for_that_frame()
+    {
+        using var game = new TestGame(frameTime: 1f);
+        Anim.Clip(game, """{"length": 1, "loop": true, "events": [{"time": 0.2, "function": "Jump", "string": "B"}, {"time": 0.4, "function": "Ping"}]}""", "animation/a.clip.json");
+        Anim.Clip(game, """{"length": 1, "loop": true, "events": [{"time": 0, "function": "Count", "int": 2}]}""", "animation/b.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, """
+            {"layers": [{"states": [{"name": "A", "clip": "animation/a.clip.json"}, {"name": "B", "clip": "animation/b.clip.json"}]}]}
+            """));
+        var log = a.GameObject.AddComponent<EventLog>();
+        game.Step();
+        Assert.Equal("B", Anim.State(a));
+        Assert.Equal(["Jump(B)"], log.calls);
+        game.Step();
+        Assert.Equal(["Jump(B)", "Count(2)", "Count(2)"], log.calls);
+    }
+
+    [Fact]
     public void An_event_passes_an_asset_and_prefers_the_overload_that_takes_its_argument()
     {
         using var game = new TestGame(w => w.Write("art/a.testpic", ""));
