@@ -151,6 +151,9 @@ public sealed class Animator : AnimationPlayer
         return Info(c.Layers[layer].States[l.State], l.Norm);
     }
 
+    /// <summary>The name of the layer's current state (for traces and messages); "" without a state machine.</summary>
+    public string GetCurrentStateName(int layer) => TryLayer(layer, out var c, out var l) ? c.Layers[layer].States[l.State].Name : "";
+
     /// <summary>The destination of the running transition; all zero when the layer is not in a transition.</summary>
     public AnimatorStateInfo GetNextStateInfo(int layer)
     {

@@ -294,6 +294,7 @@ public class StateMachineTests
         Assert.Equal(1, a.GetLayerIndex("Eyes"));
         Assert.Equal("Idle", Anim.State(a, 0));
         Assert.Equal("Shut", Anim.State(a, 1));
+        Assert.Equal("Shut", a.GetCurrentStateName(1));
         Assert.Equal(Animator.StringToHash("Eyes.Shut"), a.GetCurrentStateInfo(1).FullPathHash);
         a.Play("Open", 1);
         Assert.Equal("Open", Anim.State(a, 1));
