@@ -212,7 +212,8 @@ public sealed class Animator : AnimationPlayer
 
     // ---- set-up ----
 
-    protected internal override void OnCreate() => Build();
+    // Parameters set before the object first became active are kept.
+    protected internal override void OnCreate() => Ready();
 
     private AnimatorController? Ready()
     {

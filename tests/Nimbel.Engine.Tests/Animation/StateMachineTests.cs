@@ -188,6 +188,22 @@ public class StateMachineTests
         Assert.Equal(0.6f, a.GetCurrentStateInfo(0).NormalizedTime, 3);
     }
 
+    [Fact]
+    public void Parameters_set_before_the_object_first_becomes_active_are_kept()
+    {
+        using var game = new TestGame();
+        var go = new GameObject("late");
+        go.SetActive(false);
+        var a = go.AddComponent<Animator>();
+        a.controller = Anim.Controller(game, Weather);
+        a.SetInteger("water", 9);
+        game.Step();
+        go.SetActive(true);
+        game.Step();
+        Assert.Equal(9, a.GetInteger("water"));
+        Assert.Equal("Wet", Anim.State(a));
+    }
+
     private const string Fade = """
         {"parameters": [{"name": "open", "type": "trigger"}],
          "layers": [{"states": [
