@@ -244,8 +244,7 @@ internal sealed class ValueBinder
     internal static string Describe(Type t)
     {
         if (t == typeof(float) || t == typeof(double)) return "a number";
-        if (t == typeof(int)) return "an integer (or {\"hash\": \"name\"})";
-        if (t == typeof(long) || t == typeof(uint) || t == typeof(byte)) return "an integer";
+        if (t == typeof(int) || t == typeof(long) || t == typeof(uint) || t == typeof(byte)) return "an integer";
         if (t == typeof(bool)) return "true or false";
         if (t == typeof(string)) return "a string";
         if (t == typeof(Vector2)) return "[x, y]";
