@@ -80,7 +80,8 @@ public sealed class Camera : Behaviour
     public Ray ViewportPointToRay(Vector3 viewport) => ScreenPointToRay(ViewportToScreenPoint(viewport));
 
     /// <summary>
-    /// World to clip space as a row-vector matrix (v * M): x and y from -1 to 1 across the view, y up.
+    /// World to clip space as a row-vector matrix (v * M): x and y from -1 to 1 across the view, y up;
+    /// depth along the view is scaled down so that anything within 10000 units of the camera's plane is kept.
     /// </summary>
     public Matrix4x4 WorldToClip
     {
@@ -88,7 +89,7 @@ public sealed class Camera : Behaviour
         {
             var view = Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
             float h = orthographicSize, w = h * aspect;
-            return view * Matrix4x4.CreateScale(1f / w, 1f / h, 1f);
+            return view * Matrix4x4.CreateScale(1f / w, 1f / h, -1e-4f);
         }
     }
 }

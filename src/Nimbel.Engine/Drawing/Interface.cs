@@ -401,7 +401,8 @@ public sealed class ContentArea : Behaviour
 }
 
 /// <summary>One interface graphic in draw order, with its rectangle on screen.</summary>
-public readonly record struct InterfaceItem(Graphic Graphic, Rect ScreenRect, int CanvasOrder);
+/// <summary>Scale is screen pixels per canvas unit at the element (for text sizes).</summary>
+public readonly record struct InterfaceItem(Graphic Graphic, Rect ScreenRect, float Scale);
 
 /// <summary>
 /// The enabled canvases of an engine. Builds the interface's draw list: canvases by sorting order, each
@@ -467,7 +468,7 @@ public sealed class InterfaceLayout : EngineSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Graphic g && g.Enabled && !g.IsDestroyed) _items.Add(new InterfaceItem(g, screen, order));
+            if (c is Graphic g && g.Enabled && !g.IsDestroyed) _items.Add(new InterfaceItem(g, screen, map.scale.Y));
             else if (c is HorizontalRow row && row.Enabled) row.Arrange(new Rect(0, 0, rect.width, rect.height));
             else if (c is ContentArea area && area.Enabled) area.Arrange(new Rect(0, 0, rect.width, rect.height));
         }

@@ -239,10 +239,11 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) =>
         _textures.ContainsKey(name) || _colors.ContainsKey(name) || _floats.ContainsKey(name) || _ints.ContainsKey(name);
 
-    public IReadOnlyDictionary<string, object?> Textures => _textures;
-    public IReadOnlyDictionary<string, Color> ColorParameters => _colors;
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, int> Ints => _ints;
+    // Concrete types so the backend enumerates them each frame without allocating.
+    internal Dictionary<string, object?> Textures => _textures;
+    internal Dictionary<string, Color> ColorParameters => _colors;
+    internal Dictionary<string, float> Floats => _floats;
+    internal Dictionary<string, int> Ints => _ints;
 }
 
 /// <summary>Decoded RGBA pixels (top row first), e.g. a downloaded picture; backends upload it when its version changes.</summary>
