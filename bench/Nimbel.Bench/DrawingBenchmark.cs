@@ -48,7 +48,7 @@ public static class DrawingBenchmark
         return 0;
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
         {
@@ -69,7 +69,7 @@ public static class DrawingBenchmark
         public ReadOnlySpan<Quad> Quads => quads;
     }
 
-    private static GameEngine BuildScene(string content, string data, out Quad[] quads)
+    internal static GameEngine BuildScene(string content, string data, out Quad[] quads)
     {
         var engine = new GameEngine(new EngineOptions { ContentRoot = content, DataDir = data, ScreenWidth = Width, ScreenHeight = Height, KeepLog = false });
         engine.MakeCurrent();
