@@ -166,7 +166,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var tris = mesh.Triangles;
         var verts = mesh.Vertices;
         if (tris.Length < 3 || verts.Count == 0) return;
-        var material = mr.sharedMaterial;
+        var material = mr.sharedMaterial.OrNull();
         var m = mr.Transform.LocalToWorld;
         var axisX = new Vector2(m.M11, m.M12);
         var axisY = new Vector2(m.M21, m.M22);
