@@ -151,14 +151,14 @@ public sealed partial class GameEngine : IDisposable
         t_current = this;
         Clock.Advance(dt);
         Log.Frame = Clock.Frame;
-        foreach (var s in _systems) Guard(s, static x => x.BeginFrame());
+        RunSystems(static x => x.BeginFrame());
         Scenes.FinishPendingLoads();
         RunStarts();
         RunUpdates();
         Routines.ResumeFrame();
-        foreach (var s in _systems) Guard(s, static x => x.Simulate());
+        RunSystems(static x => x.Simulate());
         RunLateUpdates();
-        foreach (var s in _systems) Guard(s, static x => x.AfterLateUpdate());
+        RunSystems(static x => x.AfterLateUpdate());
         RunDestroys();
         if (Renderer != null)
         {
@@ -166,10 +166,16 @@ public sealed partial class GameEngine : IDisposable
             catch (Exception e) { Nimbel.Engine.Log.Exception(e, "Drawing failed"); }
         }
         Routines.ResumeEndOfFrame();
-        foreach (var s in _systems) Guard(s, static x => x.EndFrame());
+        RunSystems(static x => x.EndFrame());
         Settings.FlushIfDirty();
         FrameEnded?.Invoke(this);
         Log.NextFrame();
+    }
+
+    // By index: a system may be made during another's step (a particle system enabled by a clip).
+    private void RunSystems(Action<EngineSystem> step)
+    {
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], step);
     }
 
     private static void Guard(EngineSystem s, Action<EngineSystem> step)
