@@ -319,12 +319,13 @@ public sealed class Physics2DWorld : EngineSystem
         float tMaxY = stepY == 0 ? float.PositiveInfinity : ((iy + (stepY > 0 ? 1 : 0)) * s - a.Y) / d.Y;
         float tDeltaX = stepX == 0 ? float.PositiveInfinity : s / MathF.Abs(d.X);
         float tDeltaY = stepY == 0 ? float.PositiveInfinity : s / MathF.Abs(d.Y);
-        // Two spare steps in case rounding walks a cell off the exact path; extra cells cost little.
-        int steps = Math.Abs(ex - ix) + Math.Abs(ey - iy) + 3;
-        for (int n = 0; n < steps; n++)
+        // The walk ends in the end cell; the bound only guards against rounding walking off the path.
+        int limit = Math.Abs(ex - ix) + Math.Abs(ey - iy) + 3;
+        for (int n = 0; n < limit; n++)
         {
             if (_cells.TryGetValue(Key(ix, iy), out var cell))
                 for (int i = 0; i < cell.Count; i++) TestCandidate(cell.Items[i], stamp, a, d, len, filter, results, ref count, firstOnly, solidStart);
+            if (ix == ex && iy == ey) return;
             float exit = MathF.Min(tMaxX, tMaxY);
             // Anything not met yet lies in later cells, so beyond this cell's exit.
             if (firstOnly && count > 0 && results[0].distance <= exit * len) return;
