@@ -68,8 +68,11 @@ public abstract class Collider2D : Behaviour
 
     internal abstract bool Contains(Vector2 p);
 
-    /// <summary>First crossing of the segment a + t·d, t in [0, 1]; a start inside gives t = 0.</summary>
-    internal abstract bool Cast(Vector2 a, Vector2 d, out float t, out Vector2 normal);
+    /// <summary>
+    /// First crossing of the segment a + t·d, t in [0, 1]. A start inside gives t = 0 when
+    /// <paramref name="solidStart"/>, else no hit (particles only see boundaries they cross inward).
+    /// </summary>
+    internal abstract bool Cast(Vector2 a, Vector2 d, bool solidStart, out float t, out Vector2 normal);
 
     internal void EnsurePoints(int count)
     {
@@ -110,7 +113,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override bool Contains(Vector2 p) => Vector2.DistanceSquared(p, WorldCenter) <= WorldRadius * WorldRadius;
 
-    internal override bool Cast(Vector2 a, Vector2 d, out float t, out Vector2 normal)
+    internal override bool Cast(Vector2 a, Vector2 d, bool solidStart, out float t, out Vector2 normal)
     {
         var m = a - WorldCenter;
         float c = Vector2.Dot(m, m) - WorldRadius * WorldRadius;
@@ -118,7 +121,7 @@ public sealed class CircleCollider2D : Collider2D
         {
             t = 0f;
             normal = Geometry.Against(d);
-            return true;
+            return solidStart;
         }
         float aa = Vector2.Dot(d, d);
         t = 0f; normal = default;
@@ -141,13 +144,13 @@ public abstract class PointsCollider2D : Collider2D
 
     internal override bool Contains(Vector2 p) => Closed && Geometry.PolygonContains(WorldPoints, WorldCount, p);
 
-    internal override bool Cast(Vector2 a, Vector2 d, out float t, out Vector2 normal)
+    internal override bool Cast(Vector2 a, Vector2 d, bool solidStart, out float t, out Vector2 normal)
     {
         if (Closed && Geometry.PolygonContains(WorldPoints, WorldCount, a))
         {
             t = 0f;
             normal = Geometry.Against(d);
-            return true;
+            return solidStart;
         }
         return Geometry.CastEdges(WorldPoints, WorldCount, Closed, a, d, out t, out normal);
     }

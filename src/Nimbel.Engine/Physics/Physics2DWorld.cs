@@ -209,19 +209,19 @@ public sealed class Physics2DWorld : EngineSystem
     /// (the nearest ones are kept when it is too small). With <paramref name="firstOnly"/> the search
     /// stops at the first hit. A collider that contains the start is hit at distance 0.
     /// </summary>
-    internal int CastSegment(Vector2 a, Vector2 b, ContactFilter2D filter, Span<RaycastHit2D> results, bool firstOnly, bool sync = true)
+    internal int CastSegment(Vector2 a, Vector2 b, ContactFilter2D filter, Span<RaycastHit2D> results, bool firstOnly, bool sync = true, bool solidStart = true)
     {
         if (results.Length == 0) return 0;
         if (sync) Sync();
         if (!_hasBounds) return 0;
         var d = b - a;
         float len = d.Length();
-        if (len <= 1e-9f) return PointAsHits(a, filter, results, firstOnly);
+        if (len <= 1e-9f) return solidStart ? PointAsHits(a, filter, results, firstOnly) : 0;
         int count = 0;
         int stamp = NextStamp();
-        foreach (int slot in _big) TestCandidate(slot, stamp, a, d, len, filter, results, ref count, firstOnly);
+        foreach (int slot in _big) TestCandidate(slot, stamp, a, d, len, filter, results, ref count, firstOnly, solidStart);
         if (!ClipToBounds(a, d, out float t0, out float t1)) return count;
-        Traverse(a, d, len, t0, t1, stamp, filter, results, ref count, firstOnly);
+        Traverse(a, d, len, t0, t1, stamp, filter, results, ref count, firstOnly, solidStart);
         return count;
     }
 
@@ -306,7 +306,7 @@ public sealed class Physics2DWorld : EngineSystem
     }
 
     // Walks the cells the segment crosses between t0 and t1, in order, testing each collider once.
-    private void Traverse(Vector2 a, Vector2 d, float len, float t0, float t1, int stamp, ContactFilter2D filter, Span<RaycastHit2D> results, ref int count, bool firstOnly)
+    private void Traverse(Vector2 a, Vector2 d, float len, float t0, float t1, int stamp, ContactFilter2D filter, Span<RaycastHit2D> results, ref int count, bool firstOnly, bool solidStart)
     {
         var p0 = a + d * t0;
         var p1 = a + d * t1;
@@ -323,7 +323,7 @@ public sealed class Physics2DWorld : EngineSystem
         for (int n = 0; n < steps; n++)
         {
             if (_cells.TryGetValue(Key(ix, iy), out var cell))
-                for (int i = 0; i < cell.Count; i++) TestCandidate(cell.Items[i], stamp, a, d, len, filter, results, ref count, firstOnly);
+                for (int i = 0; i < cell.Count; i++) TestCandidate(cell.Items[i], stamp, a, d, len, filter, results, ref count, firstOnly, solidStart);
             float exit = MathF.Min(tMaxX, tMaxY);
             // Anything not met yet lies in later cells, so beyond this cell's exit.
             if (firstOnly && count > 0 && results[0].distance <= exit * len) return;
@@ -332,14 +332,14 @@ public sealed class Physics2DWorld : EngineSystem
         }
     }
 
-    private void TestCandidate(int slot, int stamp, Vector2 a, Vector2 d, float len, ContactFilter2D filter, Span<RaycastHit2D> results, ref int count, bool firstOnly)
+    private void TestCandidate(int slot, int stamp, Vector2 a, Vector2 d, float len, ContactFilter2D filter, Span<RaycastHit2D> results, ref int count, bool firstOnly, bool solidStart)
     {
         if (_stamps[slot] == stamp) return;
         _stamps[slot] = stamp;
         var c = _slots[slot]!;
         if (!filter.Accepts(c)) return;
         if (!SegmentTouchesBox(a, d, c.Bounds)) return;
-        if (!c.Cast(a, d, out float t, out var normal)) return;
+        if (!c.Cast(a, d, solidStart, out float t, out var normal)) return;
         var hit = new RaycastHit2D { collider = c, point = a + d * t, normal = normal, distance = t * len };
         Insert(results, ref count, hit, firstOnly ? 1 : results.Length);
     }
@@ -402,8 +402,11 @@ public sealed class Physics2DWorld : EngineSystem
         return n;
     }
 
-    /// <summary>Every collider's first crossing, tested one by one with no broad phase (a reference for checks and benchmarks).</summary>
-    public bool BruteForceFirstHit(Vector2 a, Vector2 b, ContactFilter2D filter, out RaycastHit2D hit)
+    /// <summary>
+    /// The nearest collider on the segment, every collider tested one by one with no broad phase (a
+    /// reference for checks and benchmarks; shapes are not refreshed).
+    /// </summary>
+    public bool BruteForceFirstHit(Vector2 a, Vector2 b, ContactFilter2D filter, out RaycastHit2D hit, bool solidStart = true)
     {
         hit = default;
         var d = b - a;
@@ -412,18 +415,21 @@ public sealed class Physics2DWorld : EngineSystem
         for (int i = 0; i < _used; i++)
         {
             var c = _slots[i];
-            if (c == null || !filter.Accepts(c) || !c.Cast(a, d, out float t, out var normal) || t * len >= best) continue;
+            if (c == null || !filter.Accepts(c) || !c.Cast(a, d, solidStart, out float t, out var normal) || t * len >= best) continue;
             best = t * len;
             hit = new RaycastHit2D { collider = c, point = a + d * t, normal = normal, distance = best };
         }
         return hit.collider != null;
     }
 
-    /// <summary>The first solid (non-trigger) collider on the path of a particle, without refreshing shapes.</summary>
-    internal bool CastParticle(Vector2 a, Vector2 b, int layerMask, out RaycastHit2D hit)
+    /// <summary>
+    /// The first solid (non-trigger) collider whose boundary a particle crosses inward on its way from a
+    /// to b, without refreshing shapes (the caller syncs once per step).
+    /// </summary>
+    public bool CastParticle(Vector2 a, Vector2 b, int layerMask, out RaycastHit2D hit)
     {
         var one = OneHit;
-        int n = CastSegment(a, b, new ContactFilter2D(layerMask, useTriggers: false), one, firstOnly: true, sync: false);
+        int n = CastSegment(a, b, new ContactFilter2D(layerMask, useTriggers: false), one, firstOnly: true, sync: false, solidStart: false);
         hit = one[0];
         one[0] = default;
         return n > 0;
