@@ -1,0 +1,119 @@
+using Nimbel.Engine;
+
+namespace StudioLurvo.Tools;
+
+/// <summary>Base of every <see cref="MonoSingleton{T}"/>: the environment mark and the quitting flag.</summary>
+public abstract class MonoSingletonBase : Behaviour
+{
+    public const string DEFAULT_ENV_VALUE = "NOENV";
+
+    /// <summary>The environment in which the instance was registered; "NOENV" until one adopts it.</summary>
+    protected string env = DEFAULT_ENV_VALUE;
+
+    /// <summary>Set when the application quits; from then on no singleton is looked for or created.</summary>
+    protected static bool quit;
+
+    /// <summary>An instance found in a scene is adopted only while it is not managed.</summary>
+    public bool IsManaged => env == ManagedEnvironment.CurrentEnvironment || env != DEFAULT_ENV_VALUE;
+
+    internal void MarkEnvironment(string name) => env = name;
+
+    protected override void OnQuit() => quit = true;
+
+    internal static bool Quitting => quit;
+
+    internal static void ResetStatics() => quit = false;
+}
+
+/// <summary>
+/// A behaviour that exists once per environment. <see cref="Instance"/> finds it in the loaded scenes,
+/// side-loads it from the auto-load tables, or makes it on an empty object.
+/// </summary>
+public abstract class MonoSingleton<T> : MonoSingletonBase, IEnvironmentObject where T : MonoSingleton<T>
+{
+    private static readonly Lock _lock = new();
+
+    /// <summary>The instance of the current environment, made on demand; none once the application quits.</summary>
+    public static T? Instance => GetInstance();
+
+    public static T? GetInstance()
+    {
+        lock (_lock)
+        {
+            var registry = ManagedEnvironment.Instance;
+            if (registry[typeof(T)] == null && !quit)
+            {
+                T? item = null;
+                foreach (var candidate in World.FindAll<T>())
+                    if (!candidate.IsManaged) { item = candidate; break; }
+                if (item != null) registry[typeof(T)] = item;
+                else
+                {
+                    if (!AutoLoad.TryGetItem(out item)) return null;
+                    if (item == null)
+                    {
+                        item = (T)new GameObject(typeof(T).Name).AddComponent(typeof(T));
+                        registry[typeof(T)] = item;
+                    }
+                }
+                item.env = ManagedEnvironment.CurrentEnvironment;
+                item.Init();
+            }
+            return registry[typeof(T)] as T;
+        }
+    }
+
+    /// <summary>Set-up, once, when the instance registers.</summary>
+    protected virtual void Init() { }
+
+    /// <summary>Tear-down, at destruction (and for a duplicate, on its first frame).</summary>
+    protected virtual void Deinit() { }
+
+    /// <summary>Dropped from its environment: the behaviour is destroyed, its object stays.</summary>
+    public void OnClose() => World.Destroy(this);
+
+    protected override void OnStart()
+    {
+        // A subclass of T registers under its own type.
+        var type = GetType();
+        var registry = ManagedEnvironment.Instance;
+        var current = registry[type];
+        if (current == null)
+        {
+            registry[type] = this;
+            env = ManagedEnvironment.CurrentEnvironment;
+            Init();
+        }
+        else if (!ReferenceEquals(current, this)) Deinit();
+    }
+
+    protected override void OnDestroyed() => Deinit();
+}
+
+/// <summary>A plain object that exists once per environment.</summary>
+public abstract class Singleton<T> : IEnvironmentObject where T : Singleton<T>, new()
+{
+    private static readonly Lock _lock = new();
+
+    public static T Instance
+    {
+        get
+        {
+            lock (_lock)
+            {
+                var registry = ManagedEnvironment.Instance;
+                if (registry[typeof(T)] is T existing) return existing;
+                var created = new T();
+                registry[typeof(T)] = created;
+                created.Init();
+                return created;
+            }
+        }
+    }
+
+    protected virtual void Init() { }
+
+    protected virtual void Deinit() { }
+
+    public void OnClose() => Deinit();
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Nimbel.Engine;
+using StudioLurvo.LurvoNimbel;
+using StudioLurvo.Utils;
+using Mode = StudioLurvo.LurvoNimbel.MonoLurvo.UpdateMode;
+
+namespace Nimbel.Game.Tests.Script;
+
+public sealed class SectorNumberingTests
+{
+    [Theory]
+    [InlineData(90f, 0)]
+    [InlineData(112.5f, 0)]   // u = 0: the boundary belongs to the sector clockwise of it
+    [InlineData(112.51f, 7)]
+    [InlineData(112.49f, 0)]
+    [InlineData(67.51f, 0)]
+    [InlineData(67.5f, 1)]
+    [InlineData(0f, 2)]
+    [InlineData(-90f, 4)]
+    [InlineData(180f, 6)]
+    [InlineData(-180f, 6)]
+    [InlineData(135f, 7)]
+    public void Sector_of_an_angle_counts_clockwise_from_the_top(float theta, int expected) =>
+        Assert.Equal(expected, MonoLurvo.QuaterOfAngle(theta));
+
+    [Theory]
+    [InlineData(22.5f, 0)]
+    [InlineData(22.6f, 7)]
+    [InlineData(337.5f, 1)]
+    [InlineData(337.6f, 0)]
+    [InlineData(0f, 0)]
+    [InlineData(180f, 4)]
+    public void Camera_sector_of_a_rotation(float z, int expected) => Assert.Equal(expected, CameraPosition.QuaterOf(z));
+
+    [Fact]
+    public void A_position_and_a_camera_centred_on_it_get_the_same_sector()
+    {
+        for (float theta = -179f; theta < 180f; theta += 7.3f)
+        {
+            var p = new Vector3(MathF.Cos(theta * MathX.Deg2Rad), MathF.Sin(theta * MathX.Deg2Rad), 0f) * 10f;
+            float z = ((theta - 90f) % 360f + 360f) % 360f;
+            Assert.Equal(MonoLurvo.QuaterOf(p), CameraPosition.QuaterOf(z));
+        }
+    }
+}
+
+public sealed class LocalUpdateTests : SchedulerFixture
+{
+    [Fact]
+    public void Without_a_world_each_behaviour_updates_itself_once_a_frame_from_its_first_frame()
+    {
+        var all = Spawn(Mode.AllQuater);
+        var per = Spawn(Mode.PerQuater, CentreOf(4));
+        var none = Spawn(Mode.None);
+        Game.Step(3);
+        Assert.Equal([1, 2, 3], all.updateFrames);
+        Assert.Equal([1, 2, 3], per.updateFrames);
+        Assert.Empty(none.updateFrames);
+        Assert.Equal(1, all.delayStarts);
+        Assert.Equal(4, per.QuaterID);
+        Assert.Equal([all, per, none], MonoLurvo.Ours);
+    }
+
+    [Fact]
+    public void Disabling_ends_the_local_routine_for_good()
+    {
+        var p = Spawn(Mode.AllQuater);
+        Game.Step(2);
+        p.Enabled = false;
+        Game.Step(2);
+        p.Enabled = true;
+        Game.Step(3);
+        Assert.Equal(2, p.Updates);
+        Assert.Single(MonoLurvo.Ours);
+    }
+
+    [Fact]
+    public void Destroyed_behaviour_leaves_every_list()
+    {
+        var all = Spawn(Mode.AllQuater);
+        var per = Spawn(Mode.PerQuater, CentreOf(3));
+        Game.Step();
+        World.Destroy(all.GameObject);
+        World.Destroy(per);
+        Game.Step();
+        Assert.Empty(MonoLurvo.Ours);
+        Assert.Empty(MonoLurvo.ToUpdate);
+        Assert.Empty(MonoLurvo.PerQuaterList(3));
+    }
+}
+
+public sealed class SchedulerPassTests : SchedulerFixture
+{
+    [Fact]
+    public void Start_defers_nothing_more_and_opens_sectors_7_0_1_whatever_the_camera_shows()
+    {
+        MakeWorld();
+        var cam = MakeCamera(4);
+        var ring = SpawnRing();
+        var all = Spawn(Mode.AllQuater, CentreOf(5));
+        Game.Step(2);
+        Assert.All(ring, p => Assert.Equal(0, p.delayStarts));
+        Assert.Equal(0, all.Updates);
+
+        FinishWorld();
+        Assert.All(ring, p => Assert.Equal(1, p.delayStarts));
+        Assert.Equal([0, 1, 7], Enabled(ring));
+        Assert.Equal(1, all.Updates); // the first pass runs inside Start
+        Assert.Equal(4, MonoLurvo.MonoLurvoManager.lastLurvoQuater);
+
+        // The camera stays in sector 4: nothing is switched, and sectors 3..5 are disabled, so nothing of them updates.
+        Game.Step(3);
+        Assert.Equal([0, 1, 7], Enabled(ring));
+        Assert.All(ring, p => Assert.Equal(0, p.Updates));
+        Assert.Equal(4, all.Updates);
+        Assert.Single(Game.Engine.Scenes.ActiveScene.RootObjects, go => go.Name == CoroutineHolder.OBJECT_NAME);
+        _ = cam;
+    }
+
+    [Fact]
+    public void First_pass_only_records_the_camera_sector()
+    {
+        MakeWorld();
+        MakeCamera(2);
+        var ring = SpawnRing();
+        Game.Step();
+        FinishWorld();
+        Assert.Equal([0, 1, 7], Enabled(ring));
+        Assert.Equal(1, ring[1].Updates); // sector 1 is in the camera's window 1..3 and enabled
+        Assert.Equal(0, ring[2].Updates);
+    }
+
+    [Fact]
+    public void Window_follows_the_camera_one_sector_at_a_time_across_the_seam_both_ways()
+    {
+        MakeWorld();
+        var cam = MakeCamera(0);
+        var ring = SpawnRing();
+        Game.Step();
+        FinishWorld();
+        int[] walk = [7, 6, 7, 0, 1, 2, 3, 4, 5, 6, 7, 0, 7];
+        foreach (int c in walk)
+        {
+            var before = ring.Select(p => p.Updates).ToArray();
+            Aim(cam, c);
+            Game.Step();
+            Assert.Equal(Window(c), Enabled(ring));
+            var updated = Enumerable.Range(0, 8).Where(q => ring[q].Updates > before[q]).ToArray();
+            Assert.Equal(Window(c), updated);
+        }
+    }
+
+    [Theory]
+    [InlineData(7, 0, 6, 1)]
+    [InlineData(0, 7, 1, 6)]
+    public void Crossing_the_seam_switches_the_leaving_and_entering_sectors(int from, int to, int disabled, int enabled)
+    {
+        MakeWorld();
+        var cam = MakeCamera(0);
+        var ring = SpawnRing();
+        Game.Step();
+        FinishWorld();
+        if (from != 0) { Aim(cam, from); Game.Step(); }
+        Aim(cam, to);
+        Game.Step();
+        Assert.False(ring[disabled].Enabled);
+        Assert.True(ring[enabled].Enabled);
+        Assert.Equal(Window(to), Enabled(ring));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(0, 4)]
+    [InlineData(0, 5)]
+    [InlineData(1, 6)]
+    [InlineData(3, 0)]
+    public void A_jump_of_several_sectors_lays_the_whole_window_again(int from, int to)
+    {
+        MakeWorld();
+        var cam = MakeCamera(0);
+        var ring = SpawnRing();
+        Game.Step();
+        FinishWorld();
+        if (from != 0) { Aim(cam, from); Game.Step(); }
+        Assert.Equal(Window(from), Enabled(ring));
+        Aim(cam, to);
+        Game.Step();
+        Assert.Equal(Window(to), Enabled(ring));
+    }
+
+    [Fact]
+    public void PerQuater_behaviour_in_sector_4_waits_for_the_window()
+    {
+        MakeWorld();
+        var cam = MakeCamera(0);
+        var p = Spawn(Mode.PerQuater, CentreOf(4));
+        Game.Step();
+        FinishWorld();
+        foreach (int c in new[] { 1, 2 })
+        {
+            Aim(cam, c);
+            Game.Step(2);
+            Assert.False(p.Enabled);
+            Assert.Equal(0, p.Updates);
+        }
+        Aim(cam, 3);
+        Game.Step();
+        Assert.True(p.Enabled);
+        Assert.Equal(1, p.Updates);
+    }
+
+    [Fact]
+    public void Inactive_AllQuater_behaviour_is_skipped_and_comes_back_on_the_next_pass()
+    {
+        MakeWorld();
+        var p = Spawn(Mode.AllQuater, CentreOf(6));
+        Game.Step();
+        FinishWorld();
+        Game.Step(2);
+        Assert.Equal(3, p.Updates);
+        p.GameObject.SetActive(false);
+        Game.Step(2);
+        Assert.Equal(3, p.Updates);
+        p.GameObject.SetActive(true);
+        Game.Step();
+        Assert.Equal(4, p.Updates);
+        Assert.Single(MonoLurvo.ToUpdate);
+    }
+
+    [Fact]
+    public void Behaviour_destroyed_in_the_window_is_gone_before_the_next_pass()
+    {
+        MakeWorld();
+        MakeCamera(0);
+        var ring = SpawnRing();
+        Game.Step();
+        FinishWorld();
+        World.Destroy(ring[0].GameObject);
+        Game.Step(); // destroyed after the updates, before the end-of-frame pass
+        Assert.Empty(MonoLurvo.PerQuaterList(0));
+        Assert.Equal(7, MonoLurvo.Ours.Count);
+        Assert.Equal(1, ring[0].Updates);
+    }
+
+    [Fact]
+    public void Behaviour_arriving_after_the_world_is_loaded_starts_on_its_own_first_frame()
+    {
+        MakeWorld();
+        var cam = MakeCamera(0);
+        Game.Step();
+        FinishWorld();
+        var late = Spawn(Mode.PerQuater, CentreOf(4));
+        Game.Step();
+        Assert.Equal(1, late.delayStarts);
+        Assert.Equal([late], MonoLurvo.PerQuaterList(4));
+        Assert.True(late.Enabled); // stays on until the window passes over its sector
+        Assert.Equal(0, late.Updates);
+        Aim(cam, 1); Game.Step();
+        Aim(cam, 2); Game.Step();
+        Aim(cam, 3); Game.Step();
+        Assert.Equal(1, late.Updates);
+        Aim(cam, 2); Game.Step();
+        Aim(cam, 1); Game.Step();
+        Assert.False(late.Enabled);
+    }
+
+    [Fact]
+    public void A_failing_behaviour_does_not_stop_the_others()
+    {
+        MakeWorld();
+        var bad = Spawn(Mode.AllQuater);
+        bad.fail = true;
+        var good = Spawn(Mode.AllQuater);
+        Game.Step();
+        FinishWorld();
+        Game.Step(3);
+        Assert.Equal(4, good.Updates);
+        Assert.Equal(4, bad.Updates);
+        Assert.Contains(Game.Errors, e => e.Contains("Probe on probe failed in update", StringComparison.Ordinal));
+    }
+}
+
+public sealed class SingleRegistrationTests : SchedulerFixture
+{
+    [Fact]
+    public void Stale_loaded_flag_of_a_previous_world_does_not_register_or_update_twice()
+    {
+        WorldPlacement.isAllLoaded = true; // left over from the world of the previous game scene
+        MakeWorld();
+        var all = Spawn(Mode.AllQuater);
+        var per = Spawn(Mode.PerQuater, CentreOf(0));
+        Game.Step(); // first frames see the stale flag and start at once
+        Assert.Equal(1, all.delayStarts);
+        WorldPlacement.isAllLoaded = false; // the new generation clears it and runs
+        Game.Step(2);
+        FinishWorld();
+        Game.Step(3);
+        Assert.Equal(1, all.delayStarts);
+        Assert.Equal(1, per.delayStarts);
+        Assert.Equal([all], MonoLurvo.ToUpdate);
+        Assert.Equal([per], MonoLurvo.PerQuaterList(0));
+        Assert.Equal(all.updateFrames.Distinct(), all.updateFrames);
+        Assert.Equal(4, all.Updates);
+        Assert.Equal(4, per.Updates);
+    }
+
+    [Fact]
+    public void Local_routine_and_a_later_pass_update_at_most_once_a_frame()
+    {
+        var p = Spawn(Mode.AllQuater);
+        Game.Step(2);
+        MakeWorld();
+        FinishWorld();
+        Game.Step(3);
+        Assert.Equal([1, 2, 3, 4, 5], p.updateFrames);
+        Assert.Equal(1, p.delayStarts);
+        Assert.Single(MonoLurvo.ToUpdate);
+    }
+
+    [Fact]
+    public void A_second_start_on_the_same_holder_runs_one_pass()
+    {
+        MakeWorld();
+        var p = Spawn(Mode.AllQuater);
+        Game.Step();
+        FinishWorld();
+        Game.Step();
+        FinishWorld();
+        Game.Step(2);
+        Assert.Equal(p.updateFrames.Distinct(), p.updateFrames);
+        Assert.Equal(4, p.Updates);
+        Assert.Equal(1, p.delayStarts);
+    }
+
+    [Fact]
+    public void Reenabling_does_not_register_again()
+    {
+        var p = Spawn(Mode.None);
+        p.Enabled = false;
+        p.Enabled = true;
+        p.GameObject.SetActive(false);
+        p.GameObject.SetActive(true);
+        Assert.Equal([p], MonoLurvo.Ours);
+    }
+}
