@@ -13,6 +13,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int RlTriangles = 4;
     private const int RlQuads = 7;
+    // Note: Rlgl.Begin comes before Rlgl.SetTexture everywhere, because a change of primitive mode
+    // starts a draw call with the default texture.
 
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
@@ -106,8 +108,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float vBottom = sr.flipY ? 0 : 1, vTop = 1 - vBottom;
         var c = ToRaylib(sr.color, premultiply: true);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(RlQuads);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
         Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
@@ -129,7 +131,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (!_textures.TryGet(sprite, biggest / _unitsPerPixel, out var texture)) return;
             textureId = texture.Id;
         }
-        Rlgl.SetTexture(textureId);
         for (int i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];
@@ -147,6 +148,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var c = ToRaylib(q.Color, premultiply: true);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(RlQuads);
+            Rlgl.SetTexture(textureId);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             var tl = p - ax + ay; var bl = p - ax - ay; var br = p + ax - ay; var tr = p + ax + ay;
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, q.Position.Z);
@@ -189,7 +191,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             ShaderPrograms.SetFloat(program, "_Time", engine.Clock.Elapsed);
             ShaderPrograms.SetVec2(program, "_AxisX", axisX);
             ShaderPrograms.SetVec2(program, "_AxisY", axisY);
-            foreach (var kv in material!.Floats) ShaderPrograms.SetFloat(program, kv.Key, kv.Value);
+            var mc = material!.color;
+            ShaderPrograms.SetVec4(program, Material.MainColor, new Vector4(mc.r, mc.g, mc.b, mc.a));
+            foreach (var kv in material.Floats) ShaderPrograms.SetFloat(program, kv.Key, kv.Value);
             foreach (var kv in material.Ints) ShaderPrograms.SetInt(program, kv.Key, kv.Value);
             foreach (var kv in material.ColorParameters) ShaderPrograms.SetVec4(program, kv.Key, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a));
         }
@@ -198,8 +202,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var colors = mesh.Colors;
         bool hasUv = uv.Count == verts.Count, hasColors = colors.Count == verts.Count;
         Rlgl.CheckRenderBatchLimit(tris.Length);
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(textureId);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             for (int k = 0; k < 3; k++)
@@ -286,8 +290,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float u0 = uv.xMin, u1 = uv.xMax, vTop = 1f - uv.yMax, vBottom = 1f - uv.yMin;
         var c = ToRaylib(color, premultiply: true);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(RlQuads);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(r.xMin, top);
         Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(r.xMin, bottom);
