@@ -8,7 +8,8 @@ public readonly record struct ScriptEvent(int Frame, RawEvent Event);
 /// <summary>
 /// A recorded or written session: {"frameTime": 0.0166667, "events": [{"frame": 3, "type": "pointerDown", "x": 0.5, "y": 0.5}, ...]}.
 /// Types: pointerDown and pointerMove (x, y, optional finger), pointerUp (optional finger), key (key, down),
-/// move (x), action (name, down). Without a finger a pointer is the mouse.
+/// move (x), action (name, down), pointerCancel (finger). Without a finger a pointer is the mouse; a mouse
+/// press or release may name its "button" (0 left, the default; 1 right; 2 middle).
 /// </summary>
 public sealed class InputScript
 {
@@ -55,15 +56,18 @@ public sealed class InputScript
         if (frame < 1) throw new FormatException($"{at}: field 'frame': frames start at 1");
         string type = Str(e, "type", at);
         int finger = Int(e, "finger", at, required: false, -1);
+        int button = Int(e, "button", at, required: false, 0);
+        if (button is < 0 or > 2) throw new FormatException($"{at}: field 'button': mouse buttons are 0, 1 and 2");
         RawEvent ev = type switch
         {
-            "pointerDown" => RawEvent.PointerDown(Num(e, "x", at), Num(e, "y", at), finger),
+            "pointerDown" => RawEvent.PointerDown(Num(e, "x", at), Num(e, "y", at), finger, button),
             "pointerMove" => RawEvent.PointerMove(Num(e, "x", at), Num(e, "y", at), finger),
-            "pointerUp" => RawEvent.PointerUp(finger),
+            "pointerUp" => RawEvent.PointerUp(finger, button),
+            "pointerCancel" => RawEvent.PointerCancel(Int(e, "finger", at, required: true, -1)),
             "key" => RawEvent.Key(Str(e, "key", at), Bool(e, "down", at)),
             "move" => RawEvent.Move(Num(e, "x", at)),
             "action" => RawEvent.Action(Str(e, "name", at), Bool(e, "down", at)),
-            _ => throw new FormatException($"{at}: field 'type': unknown event type '{type}' (pointerDown, pointerMove, pointerUp, key, move, action)"),
+            _ => throw new FormatException($"{at}: field 'type': unknown event type '{type}' (pointerDown, pointerMove, pointerUp, pointerCancel, key, move, action)"),
         };
         return new ScriptEvent(frame, ev);
     }
@@ -111,10 +115,16 @@ public sealed class InputScript
                         w.WriteNumber("x", ev.Position.X);
                         w.WriteNumber("y", ev.Position.Y);
                         if (ev.Finger >= 0) w.WriteNumber("finger", ev.Finger);
+                        if (ev.Type == RawEventType.PointerDown && ev.Button != 0) w.WriteNumber("button", ev.Button);
                         break;
                     case RawEventType.PointerUp:
                         w.WriteString("type", "pointerUp");
                         if (ev.Finger >= 0) w.WriteNumber("finger", ev.Finger);
+                        if (ev.Button != 0) w.WriteNumber("button", ev.Button);
+                        break;
+                    case RawEventType.PointerCancel:
+                        w.WriteString("type", "pointerCancel");
+                        w.WriteNumber("finger", ev.Finger);
                         break;
                     case RawEventType.Key:
                         w.WriteString("type", "key");

@@ -2,17 +2,20 @@ using System.Numerics;
 
 namespace Nimbel.Engine;
 
-public enum RawEventType { PointerDown, PointerMove, PointerUp, Key, Move, Action }
+public enum RawEventType { PointerDown, PointerMove, PointerUp, Key, Move, Action, PointerCancel }
 
 /// <summary>
 /// One thing a device (or an input script) reported during a frame. Pointer positions are viewport
-/// fractions: 0..1 from left to right and from bottom to top. <see cref="Finger"/> is -1 for the mouse.
+/// fractions: 0..1 from left to right and from bottom to top. <see cref="Finger"/> is -1 for the mouse;
+/// <see cref="Button"/> is the mouse button (0 left, 1 right, 2 middle) of a mouse press or release.
+/// A cancel ends a touch that the system took away.
 /// </summary>
-public readonly record struct RawEvent(RawEventType Type, int Finger = -1, Vector2 Position = default, string Name = "", bool Down = false, float Value = 0f)
+public readonly record struct RawEvent(RawEventType Type, int Finger = -1, Vector2 Position = default, string Name = "", bool Down = false, float Value = 0f, int Button = 0)
 {
-    public static RawEvent PointerDown(float x, float y, int finger = -1) => new(RawEventType.PointerDown, finger, new Vector2(x, y));
+    public static RawEvent PointerDown(float x, float y, int finger = -1, int button = 0) => new(RawEventType.PointerDown, finger, new Vector2(x, y), Button: button);
     public static RawEvent PointerMove(float x, float y, int finger = -1) => new(RawEventType.PointerMove, finger, new Vector2(x, y));
-    public static RawEvent PointerUp(int finger = -1) => new(RawEventType.PointerUp, finger);
+    public static RawEvent PointerUp(int finger = -1, int button = 0) => new(RawEventType.PointerUp, finger, Button: button);
+    public static RawEvent PointerCancel(int finger) => new(RawEventType.PointerCancel, finger);
     public static RawEvent Key(string key, bool down) => new(RawEventType.Key, Name: key, Down: down);
     public static RawEvent Move(float x) => new(RawEventType.Move, Value: x);
     public static RawEvent Action(string name, bool down) => new(RawEventType.Action, Name: name, Down: down);
