@@ -12,13 +12,13 @@ internal sealed class SoundRig : IDisposable
         { "name": "AudioSource", "components": [ { "type": "AudioSource", "volume": 0.8 } ] }
         """;
 
-    public SoundRig(bool withTemplate = true)
+    public SoundRig(bool withTemplate = true, string layers = """["Default", "", "", "", "Water"]""")
     {
         GlobalSoundEmmiter.ResetStatics();
         ParticleSoundOnCollision.ResetStatics();
         Game = new TestGame(f =>
         {
-            f.Write("project.json", """{ "layers": ["Default", "", "", "", "Water"] }""");
+            f.Write("project.json", $$"""{ "layers": {{layers}} }""");
             if (withTemplate) f.Write("resources/Global/AudioPool.template.json", Template);
         });
     }
