@@ -4,7 +4,8 @@ namespace Nimbel.Engine;
 
 /// <summary>
 /// Steps every active particle system in the simulation phase of the frame, then delivers the
-/// frame's particle hits, one report per particle, in the order the hits happened. Adds
+/// frame's particle hits, one report per particle, in the order the hits happened: first to the
+/// behaviours of the hit object (the collider's body's object), then to the emitter's. Adds
 /// <c>particles</c> {<c>alive</c>, <c>hits</c>} to the frame trace.
 /// </summary>
 public sealed class ParticleSystems : EngineSystem, ITraceSource
@@ -86,13 +87,16 @@ public sealed class ParticleSystems : EngineSystem, ITraceSource
         _reports.Clear();
     }
 
+    // Disabled behaviours are told too, as with other physics reports, so a hit can wake one up
+    // (and a behaviour switched off by a visibility scheduler still counts what reaches it).
     private static void Notify(GameObject target, GameObject other)
     {
         var comps = target.Components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.Live || b.IsDestroyed) continue;
+            if (!target.ActiveInHierarchy) return;
+            if (comps[i] is not Behaviour b || !b.Created || b.IsDestroyed) continue;
             try { b.OnParticleHit(other); }
             catch (Exception ex) { GameEngine.Report(ex, b, "particle hit"); }
         }

@@ -319,7 +319,8 @@ public sealed class Physics2DWorld : EngineSystem
         float tMaxY = stepY == 0 ? float.PositiveInfinity : ((iy + (stepY > 0 ? 1 : 0)) * s - a.Y) / d.Y;
         float tDeltaX = stepX == 0 ? float.PositiveInfinity : s / MathF.Abs(d.X);
         float tDeltaY = stepY == 0 ? float.PositiveInfinity : s / MathF.Abs(d.Y);
-        int steps = Math.Abs(ex - ix) + Math.Abs(ey - iy) + 1;
+        // Two spare steps in case rounding walks a cell off the exact path; extra cells cost little.
+        int steps = Math.Abs(ex - ix) + Math.Abs(ey - iy) + 3;
         for (int n = 0; n < steps; n++)
         {
             if (_cells.TryGetValue(Key(ix, iy), out var cell))

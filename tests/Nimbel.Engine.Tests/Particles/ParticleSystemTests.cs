@@ -69,6 +69,8 @@ public class ParticleSystemTests
         emitterSide.system = ps;
         var roof = Roof(new Vector2(0f, 10f));
         var roofSide = roof.GameObject.AddComponent<HitCounter>();
+        var sleeping = roof.GameObject.AddComponent<HitCounter>();
+        sleeping.Enabled = false;
         EmitDown(ps, 5);
         Assert.Equal(5, ps.ParticleCount);
 
@@ -76,6 +78,7 @@ public class ParticleSystemTests
 
         Assert.Equal(5, roofSide.Others.Count);
         Assert.All(roofSide.Others, o => Assert.Equal("water", o.Tag));
+        Assert.Equal(5, sleeping.Others.Count); // disabled behaviours are told as well
         Assert.Equal(5, emitterSide.Others.Count);
         Assert.All(emitterSide.Others, o => Assert.Same(roof.GameObject, o));
         // Each report carries its own particle's intersection with the roof's top.
