@@ -307,7 +307,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public float PixelSize;
         public float Width;
         public bool Wrap;
-        public readonly List<string> Lines = [];
+        public readonly List<byte[]> Lines = []; // UTF-8, zero-terminated: drawn without converting each frame
         public readonly List<float> Widths = [];
     }
 
@@ -343,10 +343,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             float w = layout.Widths[i];
             float x = column switch { 0 => r.xMin, 1 => r.xMin + (r.width - w) / 2f, _ => r.xMax - w };
-            RL.DrawTextEx(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, c);
+            DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, c);
             y += lineHeight;
         }
         RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+    }
+
+    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, position, size, 0f, color);
     }
 
     private static void Layout(TextLayout layout, string source, Raylib_cs.Font font, float size, float width, bool wrap)
@@ -382,7 +387,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static void Add(TextLayout layout, string line, Raylib_cs.Font font, float size)
     {
-        layout.Lines.Add(line);
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+        System.Text.Encoding.UTF8.GetBytes(line, bytes);
+        layout.Lines.Add(bytes);
         layout.Widths.Add(line.Length == 0 ? 0 : RL.MeasureTextEx(font, line, size, 0f).X);
     }
 
