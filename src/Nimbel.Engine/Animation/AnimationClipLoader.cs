@@ -40,8 +40,8 @@ public sealed class AnimationClipLoader : IAssetLoader
             if (!r.IsObject(root, "$", "", "", "a clip")) return null;
             r.CheckKeys(root, "$", "", s_rootKeys, "a clip");
             bool loop = r.Bool(root, "loop", "$", "", false);
-            float length = r.Number(root, "length", "$", "", 0f, min: 0f);
-            if (root.TryGetProperty("length", out _) && length <= 0f && r.Errors == 0)
+            float length = r.Number(root, "length", "$", "", 0f);
+            if (root.TryGetProperty("length", out var lj) && lj.ValueKind == JsonValueKind.Number && length <= 0f)
                 r.Report("$.length", "", "length", "must be positive");
 
             var floats = new List<FloatTrack>();

@@ -123,7 +123,7 @@ public sealed class Animator : AnimationPlayer
             string what = name != null ? $"'{name}'" : $"with hash {hash}";
             Log.Warning(i < 0
                 ? $"Animator on {GameObject.HierarchyPath()}: no parameter {what}"
-                : $"Animator on {GameObject.HierarchyPath()}: parameter {what} is a {c!.Parameters[i].Type}, not a {type}");
+                : $"Animator on {GameObject.HierarchyPath()}: parameter {what} is of type {c!.Parameters[i].Type}, not {type}");
         }
         return -1;
     }
@@ -150,6 +150,9 @@ public sealed class Animator : AnimationPlayer
         if (!TryLayer(layer, out var c, out var l)) return default;
         return Info(c.Layers[layer].States[l.State], l.Norm);
     }
+
+    /// <summary>The name of the layer's current state (for traces and messages); "" without a state machine.</summary>
+    public string GetCurrentStateName(int layer) => TryLayer(layer, out var c, out var l) ? c.Layers[layer].States[l.State].Name : "";
 
     /// <summary>The destination of the running transition; all zero when the layer is not in a transition.</summary>
     public AnimatorStateInfo GetNextStateInfo(int layer)
@@ -209,7 +212,8 @@ public sealed class Animator : AnimationPlayer
 
     // ---- set-up ----
 
-    protected internal override void OnCreate() => Build();
+    // Parameters set before the object first became active are kept.
+    protected internal override void OnCreate() => Ready();
 
     private AnimatorController? Ready()
     {

@@ -59,6 +59,8 @@ public sealed class SimpleAnimation : AnimationPlayer
 
     private List<SimpleAnimationState>? _states;
     private SimpleAnimationState? _default;
+    private AnimationClip? _builtClip;
+    private int _builtCount;
     private bool _autoPlayed;
 
     public IReadOnlyList<SimpleAnimationState> States => Built();
@@ -136,17 +138,22 @@ public sealed class SimpleAnimation : AnimationPlayer
         if (playAutomatically) Play();
     }
 
+    /// <summary>The states of the clips, made again when the clip fields changed; a clip kept keeps its time and speed.</summary>
     private List<SimpleAnimationState> Built()
     {
-        if (_states != null) return _states;
+        if (_states != null && ReferenceEquals(_builtClip, clip) && _builtCount == clips.Count) return _states;
+        var old = _states ?? [];
         _states = [];
+        _builtClip = clip;
+        _builtCount = clips.Count;
+        if (clip != null) _states.Add(Keep(old, clip));
         foreach (var c in clips)
-            if (c != null && !_states.Exists(s => s.Clip == c)) _states.Add(new SimpleAnimationState(c));
-        if (clip != null && !_states.Exists(s => s.Clip == clip)) _states.Insert(0, new SimpleAnimationState(clip));
-        var main = clip ?? (_states.Count > 0 ? _states[0].Clip : null);
-        _default = main == null ? null : _states.Find(s => s.Clip == main);
+            if (c != null && !_states.Exists(s => s.Clip == c)) _states.Add(Keep(old, c));
+        _default = _states.Count > 0 ? _states[0] : null;
         return _states;
     }
+
+    private static SimpleAnimationState Keep(List<SimpleAnimationState> old, AnimationClip c) => old.Find(s => s.Clip == c) ?? new SimpleAnimationState(c);
 
     internal override void Tick(float dt)
     {

@@ -7,7 +7,7 @@ using System.Text.Json;
 namespace Nimbel.Engine;
 
 /// <summary>
-/// Sets data fields from JSON. Values: numbers, strings, booleans, enums by name or number, vectors as
+/// Sets data fields from JSON. Values: numbers (an int may be written {"hash": "StateName"}), strings, booleans, enums by name or number, vectors as
 /// [x, y(, z)], colours as "#RRGGBB(AA)" or [r, g, b(, a)], rotations as a Z angle or [x, y, z], lists as
 /// arrays, data classes as objects, {"ref": "id"} for an object or component of the same file and
 /// {"asset": "path"} (or a plain path) for content. Every problem is reported with file, line, place and field.
@@ -109,7 +109,13 @@ internal sealed class ValueBinder
                 JsonValueKind.False => false,
                 _ => Fail(path, where, field, t, v, out ok),
             };
-        if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : Fail(path, where, field, t, v, out ok);
+        if (t == typeof(int))
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+            // {"hash": "Open"}: a state or parameter name, hashed as the state machines do.
+            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("hash", out var h) && h.ValueKind == JsonValueKind.String) return AnimationHash.Of(h.GetString());
+            return Fail(path, where, field, t, v, out ok);
+        }
         if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) ? l : Fail(path, where, field, t, v, out ok);
         if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? (float)v.GetDouble() : Fail(path, where, field, t, v, out ok);
         if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : Fail(path, where, field, t, v, out ok);
