@@ -94,7 +94,8 @@ public sealed class InputSystem : EngineSystem, IPointerSource
         _events.Clear();
         _events.AddRange(_deferred);
         _deferred.Clear();
-        engine.GetService<IInputDevice>()?.Poll(frame, _events);
+        // The engine polls the device once per frame; read that frame's events rather than polling again.
+        _events.AddRange(engine.InputEvents);
         _nextDeferred.Clear();
         for (int i = 0; i < _events.Count; i++) Apply(_events[i], engine);
         _deferred.AddRange(_nextDeferred);
