@@ -188,4 +188,17 @@ public class SoundPoolTests
         Assert.Equal(expected, string.Join(",", played.Select(s => s.clip!.Name)));
         Assert.All(played, s => Assert.Equal(new Vector3(3f, 4f, 0f), s.Transform.Position));
     }
+
+    [Fact]
+    public void The_shipped_template_gives_effect_sources()
+    {
+        GlobalSoundEmmiter.ResetStatics();
+        using var game = new TestGame(contentDir: TestGame.ShippedContent());
+        var s = GlobalSoundEmmiter.PlaySound(SoundRig.Clip("pop", 0.2f), Vector3.Zero, 1f);
+        Assert.NotNull(s);
+        Assert.Equal("Effects", s.outputGroup);
+        Assert.NotNull(s.mixer);
+        Assert.True(s.IsPlaying);
+        GlobalSoundEmmiter.ResetStatics();
+    }
 }
