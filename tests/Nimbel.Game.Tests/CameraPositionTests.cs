@@ -183,6 +183,24 @@ public class CameraPositionTests
     }
 
     [Fact]
+    public void A_new_shake_during_a_shake_starts_over_from_rest()
+    {
+        using var rig = new CameraRig(frameTime: 0.025f);
+        rig.Game.Step(5);
+        var rest = rig.Cam.Transform.Position;
+        CameraPosition.LaunchShake();
+        rig.Game.Step(6);
+        Assert.NotEqual(rest, rig.Cam.Transform.Position);
+        CameraPosition.LaunchShake();
+        rig.Game.Step();
+        Assert.Equal(rest, rig.Cam.Transform.Position);
+        rig.Game.Step(38);
+        Assert.True(rig.Cam.isShaking, "ten full legs again");
+        rig.Game.Step();
+        Assert.False(rig.Cam.isShaking);
+    }
+
+    [Fact]
     public void Without_an_active_cloud_the_camera_holds_still_and_the_shake_waits()
     {
         using var rig = new CameraRig(cloudAngle: 50f);
