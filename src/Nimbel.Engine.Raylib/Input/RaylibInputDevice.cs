@@ -8,7 +8,7 @@ namespace Nimbel.Engine.Raylib;
 /// Reads raylib's keyboard, mouse and first pad once per frame and reports what changed as raw events:
 /// keys by raylib's key names, mouse positions as viewport fractions (bottom-left origin), the pad's
 /// buttons as "PadSouth", "PadBack", ... and its left stick as "move" events. The window reports no touches.
-/// Needs an open window.
+/// Make it once the window is open (it turns off raylib's Escape-closes-the-window).
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {

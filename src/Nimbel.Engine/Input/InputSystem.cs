@@ -77,7 +77,8 @@ public sealed class InputSystem : EngineSystem, IPointerSource
         var engine = GameEngine.Current;
         if (_engine != engine) Attach(engine);
         int frame = engine.Clock.Frame;
-        if (frame == _frame) return;
+        // Before the first frame there is nothing to read yet; events wait for frame 1.
+        if (frame == _frame || frame == 0) return;
         _frame = frame;
 
         // Last frame's ended touches leave; the others stand still until an event moves them.

@@ -1,0 +1,101 @@
+// This check opens raylib's window itself, as the game's window host does, to feed the input device.
+#pragma warning disable RS0030
+using System.Diagnostics;
+using System.Numerics;
+using Nimbel.Engine;
+using Nimbel.Testing;
+
+namespace Nimbel.Engine.Raylib.Tests;
+
+/// <summary>Plays a sound when Space goes down and notes the frames of presses and clicks.</summary>
+public sealed class KeySound : Behaviour
+{
+    public AudioSource? source;
+    public readonly List<int> played = [];
+    public readonly List<int> clicks = [];
+
+    protected override void OnUpdate()
+    {
+        if (Engine.Input.GetKeyDown(KeyCode.Space))
+        {
+            source!.Play();
+            played.Add(Time.Frame);
+        }
+        if (Engine.Input.GetMouseButtonDown(0)) clicks.Add(Time.Frame);
+    }
+}
+
+[Collection("raylib")]
+public class InputDeviceTests
+{
+    private const string Title = "Nimbel input check";
+
+    private static KeySound Setup(TestGame game)
+    {
+        var go = new GameObject("Speaker");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = game.Engine.Content.Load<AudioClip>("sounds/cloud/WaterMax.wav");
+        var ks = go.AddComponent<KeySound>();
+        ks.source = source;
+        return ks;
+    }
+
+    /// <summary>Needs a screen (run under xvfb-run) and xdotool; elsewhere there is nothing to press and it returns.</summary>
+    [Fact]
+    public void A_key_press_in_the_window_plays_a_sound_and_the_recorded_session_replays()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/xdotool")) return;
+        Raylib_cs.Raylib.InitWindow(320, 240, Title);
+        Raylib_cs.Raylib.SetTargetFPS(60);
+        try
+        {
+            var recorder = new RecordingInputDevice(new RaylibInputDevice());
+            using var audio = new RaylibAudioDevice();
+            List<int> livePlayed, liveClicks;
+            Vector2 liveMouse;
+            int frames;
+            using (var game = new TestGame(contentDir: TestGame.ShippedContent()))
+            {
+                game.Engine.SetService<IInputDevice>(recorder);
+                game.Engine.SetService<IAudioDevice>(audio);
+                var ks = Setup(game);
+                Process? xdotool = null;
+                for (frames = 1; frames <= 600; frames++)
+                {
+                    Raylib_cs.Raylib.BeginDrawing();
+                    Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+                    Raylib_cs.Raylib.EndDrawing();
+                    game.Step();
+                    if (frames == 10)
+                        xdotool = Process.Start("xdotool", ["search", "--sync", "--name", Title, "windowfocus", "--sync",
+                            "mousemove", "--window", "%1", "100", "60", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.2", "key", "--delay", "100", "space"]);
+                    // Let the sound play for a second of real time so that it is heard (or recorded from the sink).
+                    if (ks.played.Count > 0 && frames > ks.played[0] + 60) break;
+                }
+                xdotool?.WaitForExit(5000);
+                livePlayed = [.. ks.played];
+                liveClicks = [.. ks.clicks];
+                liveMouse = Engine.Input.MousePosition;
+                if (audio.IsAvailable) Assert.True(ks.source!.Voice >= 0);
+            }
+            Assert.Single(livePlayed);
+            Assert.Single(liveClicks);
+            Assert.True(liveClicks[0] < livePlayed[0]);
+            // (100, 60) from the window's top-left is (0.3125, 0.75) of the viewport from its bottom-left.
+            Assert.Equal(new Vector2(400, 540), liveMouse);
+
+            var script = InputScript.Parse(recorder.Script.ToJson());
+            using var replay = new TestGame(contentDir: TestGame.ShippedContent());
+            replay.Engine.SetService<IInputDevice>(new ScriptedInputDevice(script));
+            var again = Setup(replay);
+            replay.Step(frames);
+            Assert.Equal(livePlayed, again.played);
+            Assert.Equal(liveClicks, again.clicks);
+            Assert.Equal(liveMouse, Engine.Input.MousePosition);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+}
