@@ -142,17 +142,58 @@ public abstract class PointsCollider2D : Collider2D
 {
     internal abstract bool Closed { get; }
 
+    /// <summary>The world outline runs counter-clockwise (mirroring scales turn it round).</summary>
+    internal bool Ccw;
+
+    internal int EdgeCount => Closed ? WorldCount : Math.Max(0, WorldCount - 1);
+
     internal override bool Contains(Vector2 p) => Closed && Geometry.PolygonContains(WorldPoints, WorldCount, p);
 
     internal override bool Cast(Vector2 a, Vector2 d, bool solidStart, out float t, out Vector2 normal)
     {
-        if (Closed && Geometry.PolygonContains(WorldPoints, WorldCount, a))
+        if (Closed && solidStart && Geometry.PolygonContains(WorldPoints, WorldCount, a))
         {
             t = 0f;
             normal = Geometry.Against(d);
-            return solidStart;
+            return true;
         }
-        return Geometry.CastEdges(WorldPoints, WorldCount, Closed, a, d, out t, out normal);
+        // Without a solid start only crossings into the outline count, so a particle leaving a shape it was born in goes free.
+        bool entering = Closed && !solidStart;
+        t = float.MaxValue;
+        normal = default;
+        for (int i = 0, n = EdgeCount; i < n; i++)
+            if (CastEdge(i, a, d, entering, out float s, out var nrm) && s < t) { t = s; normal = nrm; }
+        return t <= 1f;
+    }
+
+    /// <summary>Crossing of a + t·d with edge i, t in [0, 1]; the normal faces the segment's start.</summary>
+    internal bool CastEdge(int i, Vector2 a, Vector2 d, bool enteringOnly, out float t, out Vector2 normal)
+    {
+        var q = WorldPoints[i];
+        var e = WorldPoints[(i + 1) % WorldCount] - q;
+        t = 0f;
+        normal = default;
+        float denom = Geometry.Cross(d, e);
+        if (MathF.Abs(denom) < 1e-12f) return false;
+        var qa = q - a;
+        float s = Geometry.Cross(qa, e) / denom;
+        float u = Geometry.Cross(qa, d) / denom;
+        if (s < 0f || s > 1f || u < 0f || u > 1f) return false;
+        var outward = Vector2.Normalize(Ccw ? new Vector2(e.Y, -e.X) : new Vector2(-e.Y, e.X));
+        float facing = Vector2.Dot(outward, d);
+        if (enteringOnly && facing >= 0f) return false;
+        t = s;
+        normal = facing > 0f ? -outward : outward;
+        return true;
+    }
+
+    /// <summary>Winding and bounds, once the world points are in place.</summary>
+    internal void FinishPoints()
+    {
+        float area = 0f;
+        for (int i = 0, j = WorldCount - 1; i < WorldCount; j = i++) area += Geometry.Cross(WorldPoints[j], WorldPoints[i]);
+        Ccw = area >= 0f;
+        BoundsFromPoints();
     }
 }
 
@@ -173,7 +214,7 @@ public sealed class BoxCollider2D : PointsCollider2D
         WorldPoints[2] = ToWorld(offset + new Vector2(h.X, h.Y), toWorld);
         WorldPoints[3] = ToWorld(offset + new Vector2(-h.X, h.Y), toWorld);
         WorldCenter = ToWorld(offset, toWorld);
-        BoundsFromPoints();
+        FinishPoints();
     }
 }
 
@@ -201,7 +242,7 @@ public sealed class PolygonCollider2D : PointsCollider2D
         EnsurePoints(pts.Count);
         for (int i = 0; i < pts.Count; i++) WorldPoints[i] = ToWorld(offset + pts[i], toWorld);
         WorldCenter = ToWorld(offset, toWorld);
-        BoundsFromPoints();
+        FinishPoints();
     }
 }
 
@@ -219,7 +260,7 @@ public sealed class EdgeCollider2D : PointsCollider2D
         EnsurePoints(points.Count);
         for (int i = 0; i < points.Count; i++) WorldPoints[i] = ToWorld(offset + points[i], toWorld);
         WorldCenter = ToWorld(offset, toWorld);
-        BoundsFromPoints();
+        FinishPoints();
     }
 }
 
@@ -257,28 +298,5 @@ internal static class Geometry
             }
         }
         return inside;
-    }
-
-    /// <summary>Nearest crossing of a + t·d with the outline's edges.</summary>
-    public static bool CastEdges(Vector2[] pts, int n, bool closed, Vector2 a, Vector2 d, out float t, out Vector2 normal)
-    {
-        t = float.MaxValue;
-        normal = default;
-        int edges = closed ? n : n - 1;
-        for (int i = 0; i < edges; i++)
-        {
-            var q = pts[i];
-            var e = pts[(i + 1) % n] - q;
-            float denom = Cross(d, e);
-            if (MathF.Abs(denom) < 1e-12f) continue;
-            var qa = q - a;
-            float s = Cross(qa, e) / denom;
-            float u = Cross(qa, d) / denom;
-            if (s < 0f || s > 1f || u < 0f || u > 1f || s >= t) continue;
-            t = s;
-            var nrm = Vector2.Normalize(new Vector2(e.Y, -e.X));
-            normal = Vector2.Dot(nrm, d) > 0f ? -nrm : nrm;
-        }
-        return t <= 1f;
     }
 }

@@ -58,6 +58,11 @@ public sealed class Physics2DWorld : EngineSystem
     private int _stamp;
     private readonly Dictionary<long, Cell> _cells = [];
     private readonly List<int> _big = [];
+    // Outlines too large for one entry are hashed edge by edge; point and inside tests go through this list.
+    private readonly List<int> _split = [];
+    private List<long>?[] _splitKeys = new List<long>?[64];
+    private int[]?[] _edgeStamps = new int[]?[64];
+    private const int MaxSplitCells = 1 << 16;
     private Aabb _bounds;
     private bool _hasBounds;
     private int _count;
@@ -93,6 +98,8 @@ public sealed class Physics2DWorld : EngineSystem
             Array.Resize(ref _slots, _slots.Length * 2);
             Array.Resize(ref _ranges, _ranges.Length * 2);
             Array.Resize(ref _stamps, _stamps.Length * 2);
+            Array.Resize(ref _splitKeys, _splitKeys.Length * 2);
+            Array.Resize(ref _edgeStamps, _edgeStamps.Length * 2);
         }
         _slots[slot] = c;
         _ranges[slot] = CellRange.None;
@@ -146,8 +153,9 @@ public sealed class Physics2DWorld : EngineSystem
     {
         public int X0, Y0, X1, Y1;
         public bool Big;
+        public bool Split;
         public static readonly CellRange None = new() { X0 = 1, X1 = 0 };
-        public readonly bool IsNone => X1 < X0 && !Big;
+        public readonly bool IsNone => X1 < X0 && !Big && !Split;
     }
 
     private sealed class Cell
@@ -166,6 +174,22 @@ public sealed class Physics2DWorld : EngineSystem
             for (int i = 0; i < Count; i++)
                 if (Items[i] == id) { Items[i] = Items[--Count]; return; }
         }
+
+        // Edges of split outlines: slot in the high half, edge index in the low half.
+        public long[] Edges = [];
+        public int EdgeCount;
+
+        public void AddEdge(int slot, int edge)
+        {
+            if (EdgeCount == Edges.Length) Array.Resize(ref Edges, Math.Max(4, EdgeCount * 2));
+            Edges[EdgeCount++] = ((long)slot << 32) | (uint)edge;
+        }
+
+        public void RemoveEdges(int slot)
+        {
+            for (int i = 0; i < EdgeCount; i++)
+                if ((int)(Edges[i] >> 32) == slot) Edges[i--] = Edges[--EdgeCount];
+        }
     }
 
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
@@ -178,7 +202,8 @@ public sealed class Physics2DWorld : EngineSystem
         long cells = (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1);
         r.Big = cells > MaxCellsPerCollider;
         var old = _ranges[slot];
-        if (!old.IsNone && old.Big == r.Big && (r.Big || (old.X0 == r.X0 && old.Y0 == r.Y0 && old.X1 == r.X1 && old.Y1 == r.Y1))) return;
+        if (r.Big && _slots[slot] is PointsCollider2D pc && pc.EdgeCount > 0 && HashEdges(slot, pc)) return;
+        if (!old.IsNone && !old.Split && old.Big == r.Big && (r.Big || (old.X0 == r.X0 && old.Y0 == r.Y0 && old.X1 == r.X1 && old.Y1 == r.Y1))) return;
         Unhash(slot);
         _ranges[slot] = r;
         if (r.Big) { _big.Add(slot); return; }
@@ -191,11 +216,60 @@ public sealed class Physics2DWorld : EngineSystem
             }
     }
 
+    // Puts each edge of a large outline in the cells its own box covers; false when even that is too many.
+    private bool HashEdges(int slot, PointsCollider2D pc)
+    {
+        int n = pc.EdgeCount;
+        long total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            EdgeCells(pc, i, out int x0, out int y0, out int x1, out int y1);
+            total += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+        }
+        if (total > MaxSplitCells) return false;
+        Unhash(slot);
+        _ranges[slot] = new CellRange { X0 = 1, X1 = 0, Split = true };
+        var keys = _splitKeys[slot] ??= [];
+        var stamps = _edgeStamps[slot];
+        if (stamps == null || stamps.Length < n) _edgeStamps[slot] = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            EdgeCells(pc, i, out int x0, out int y0, out int x1, out int y1);
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    long k = Key(x, y);
+                    if (!_cells.TryGetValue(k, out var cell)) _cells[k] = cell = new Cell();
+                    cell.AddEdge(slot, i);
+                    keys.Add(k);
+                }
+        }
+        _split.Add(slot);
+        return true;
+    }
+
+    private void EdgeCells(PointsCollider2D pc, int i, out int x0, out int y0, out int x1, out int y1)
+    {
+        var a = pc.WorldPoints[i];
+        var b = pc.WorldPoints[(i + 1) % pc.WorldCount];
+        x0 = CellOf(MathF.Min(a.X, b.X)); x1 = CellOf(MathF.Max(a.X, b.X));
+        y0 = CellOf(MathF.Min(a.Y, b.Y)); y1 = CellOf(MathF.Max(a.Y, b.Y));
+    }
+
     private void Unhash(int slot)
     {
         var r = _ranges[slot];
         _ranges[slot] = CellRange.None;
         if (r.IsNone) return;
+        if (r.Split)
+        {
+            var keys = _splitKeys[slot]!;
+            foreach (long k in keys)
+                if (_cells.TryGetValue(k, out var c)) c.RemoveEdges(slot);
+            keys.Clear();
+            _split.Remove(slot);
+            return;
+        }
         if (r.Big) { _big.Remove(slot); return; }
         for (int x = r.X0; x <= r.X1; x++)
             for (int y = r.Y0; y <= r.Y1; y++)
@@ -220,6 +294,17 @@ public sealed class Physics2DWorld : EngineSystem
         int count = 0;
         int stamp = NextStamp();
         foreach (int slot in _big) TestCandidate(slot, stamp, a, d, len, filter, results, ref count, firstOnly, solidStart);
+        if (solidStart)
+        {
+            // A start deep inside a split outline meets none of its edges: test containment directly.
+            foreach (int slot in _split)
+            {
+                var c = _slots[slot]!;
+                if (!filter.Accepts(c) || !c.Bounds.Contains(a) || !c.Contains(a)) continue;
+                _stamps[slot] = stamp;
+                Insert(results, ref count, new RaycastHit2D { collider = c, point = a, normal = Geometry.Against(d), distance = 0f }, firstOnly ? 1 : results.Length);
+            }
+        }
         if (!ClipToBounds(a, d, out float t0, out float t1)) return count;
         Traverse(a, d, len, t0, t1, stamp, filter, results, ref count, firstOnly, solidStart);
         return count;
@@ -253,6 +338,7 @@ public sealed class Physics2DWorld : EngineSystem
         int count = 0;
         int stamp = NextStamp();
         foreach (int slot in _big) TestPoint(slot, stamp, p, filter, results, ref count);
+        foreach (int slot in _split) TestPoint(slot, stamp, p, filter, results, ref count);
         if (_cells.TryGetValue(Key(CellOf(p.X), CellOf(p.Y)), out var cell))
             for (int i = 0; i < cell.Count && count < results.Length; i++) TestPoint(cell.Items[i], stamp, p, filter, results, ref count);
         return count;
@@ -282,6 +368,8 @@ public sealed class Physics2DWorld : EngineSystem
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_stamps);
+            foreach (var e in _edgeStamps)
+                if (e != null) Array.Clear(e);
             _stamp = 1;
         }
         return _stamp;
@@ -319,12 +407,16 @@ public sealed class Physics2DWorld : EngineSystem
         float tMaxY = stepY == 0 ? float.PositiveInfinity : ((iy + (stepY > 0 ? 1 : 0)) * s - a.Y) / d.Y;
         float tDeltaX = stepX == 0 ? float.PositiveInfinity : s / MathF.Abs(d.X);
         float tDeltaY = stepY == 0 ? float.PositiveInfinity : s / MathF.Abs(d.Y);
-        // Two spare steps in case rounding walks a cell off the exact path; extra cells cost little.
-        int steps = Math.Abs(ex - ix) + Math.Abs(ey - iy) + 3;
-        for (int n = 0; n < steps; n++)
+        // The walk ends in the end cell; the bound only guards against rounding walking off the path.
+        int limit = Math.Abs(ex - ix) + Math.Abs(ey - iy) + 3;
+        for (int n = 0; n < limit; n++)
         {
             if (_cells.TryGetValue(Key(ix, iy), out var cell))
+            {
                 for (int i = 0; i < cell.Count; i++) TestCandidate(cell.Items[i], stamp, a, d, len, filter, results, ref count, firstOnly, solidStart);
+                for (int i = 0; i < cell.EdgeCount; i++) TestEdge(cell.Edges[i], stamp, a, d, len, filter, results, ref count, firstOnly, solidStart);
+            }
+            if (ix == ex && iy == ey) return;
             float exit = MathF.Min(tMaxX, tMaxY);
             // Anything not met yet lies in later cells, so beyond this cell's exit.
             if (firstOnly && count > 0 && results[0].distance <= exit * len) return;
@@ -342,6 +434,30 @@ public sealed class Physics2DWorld : EngineSystem
         if (!SegmentTouchesBox(a, d, c.Bounds)) return;
         if (!c.Cast(a, d, solidStart, out float t, out var normal)) return;
         var hit = new RaycastHit2D { collider = c, point = a + d * t, normal = normal, distance = t * len };
+        Insert(results, ref count, hit, firstOnly ? 1 : results.Length);
+    }
+
+    private void TestEdge(long item, int stamp, Vector2 a, Vector2 d, float len, ContactFilter2D filter, Span<RaycastHit2D> results, ref int count, bool firstOnly, bool solidStart)
+    {
+        int slot = (int)(item >> 32);
+        int edge = (int)item;
+        if (_stamps[slot] == stamp) return; // already hit at its start
+        var stamps = _edgeStamps[slot]!;
+        if (stamps[edge] == stamp) return;
+        stamps[edge] = stamp;
+        var c = (PointsCollider2D)_slots[slot]!;
+        if (!filter.Accepts(c)) return;
+        if (!c.CastEdge(edge, a, d, c.Closed && !solidStart, out float t, out var normal)) return;
+        var hit = new RaycastHit2D { collider = c, point = a + d * t, normal = normal, distance = t * len };
+        // Several edges of one outline may be crossed: keep its nearest.
+        for (int i = 0; i < count; i++)
+        {
+            if (results[i].collider != c) continue;
+            if (results[i].distance <= hit.distance) return;
+            for (int k = i; k < count - 1; k++) results[k] = results[k + 1];
+            count--;
+            break;
+        }
         Insert(results, ref count, hit, firstOnly ? 1 : results.Length);
     }
 
@@ -438,6 +554,9 @@ public sealed class Physics2DWorld : EngineSystem
 
     internal bool HasColliders => _hasBounds;
 
+    /// <summary>Colliders hashed edge by edge (large outlines).</summary>
+    internal int SplitCount => _split.Count;
+
     protected internal override void Shutdown()
     {
         for (int i = 0; i < _used; i++)
@@ -445,6 +564,7 @@ public sealed class Physics2DWorld : EngineSystem
         Array.Clear(_slots);
         _cells.Clear();
         _big.Clear();
+        _split.Clear();
         _count = 0;
         _used = 0;
         _free.Clear();

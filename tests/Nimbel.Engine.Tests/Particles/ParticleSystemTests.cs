@@ -248,6 +248,40 @@ public class ParticleSystemTests
     }
 
     [Theory]
+    [InlineData(ParticleSimulationSpace.World)]
+    [InlineData(ParticleSimulationSpace.Local)]
+    public void Gravity_pulls_down_the_world_in_either_space(ParticleSimulationSpace space)
+    {
+        using var game = new TestGame();
+        var ps = new GameObject("Fx").AddComponent<ParticleSystem>();
+        ps.Transform.EulerZ = 90f; // a turned emitter: its own down is the world's right
+        ps.SimulationSpace = space;
+        ps.EmissionEnabled = false;
+        ps.main.gravityModifier = 0.5f;
+        ps.Emit(new ParticleEmitParams { position = Vector3.Zero, velocity = Vector3.Zero }, 1);
+        game.Step(60);
+        var q = ps.Quads[0].Position;
+        Assert.Equal(0f, q.X, 2);
+        Assert.Equal(-0.5f * 9.81f * 0.5f, q.Y, 1);
+    }
+
+    [Fact]
+    public void Copies_of_a_system_have_their_own_settings_and_particles()
+    {
+        using var game = new TestGame();
+        var ps = new GameObject("Fx").AddComponent<ParticleSystem>();
+        ps.EmissionEnabled = false;
+        ps.ShapeRadius = 3f;
+        ps.Emit(4);
+        var copy = World.Instantiate(ps);
+        copy.ShapeRadius = 1f;
+        Assert.Equal(3f, ps.ShapeRadius);
+        Assert.False(copy.EmissionEnabled);
+        Assert.Equal(0, copy.ParticleCount);
+        Assert.Equal(4, ps.ParticleCount);
+    }
+
+    [Theory]
     [InlineData(ParticleShapeType.Circle)]
     [InlineData(ParticleShapeType.SingleSidedEdge)]
     [InlineData(ParticleShapeType.Box)]

@@ -180,8 +180,17 @@ public class PhysicsQueryTests
             if (c is BoxCollider2D box) box.size = new Vector2(rng.Range(0.1f, 3f), rng.Range(0.1f, 3f));
             if (c is PolygonCollider2D poly) poly.points = [new(-1f, -1f), new(1.5f, -0.5f), new(0.2f, 0.1f), new(0.5f, 1.2f), new(-0.8f, 0.6f)];
             if (i == 0 && c is CircleCollider2D big) big.radius = 12f; // spans many cells
+            // Large outlines, hashed edge by edge when they cover many cells.
+            if (i == 2 && c is PolygonCollider2D ring)
+                ring.points = [.. Enumerable.Range(0, 40).Select(k => new Vector2(MathF.Cos(k * MathF.Tau / 40f), MathF.Sin(k * MathF.Tau / 40f)) * (k % 2 == 0 ? 7f : 6f))];
+            if (i == 3 && c is EdgeCollider2D wave)
+                wave.points = [.. Enumerable.Range(0, 50).Select(k => new Vector2(-10f + 0.4f * k, MathF.Sin(k * 0.7f) * 2f))];
             colliders.Add(c);
         }
+        var inside = new Collider2D?[200];
+        var allHits = new RaycastHit2D[200];
+        world.Sync();
+        Assert.True(cellSize < 2f ? world.SplitCount >= 2 : world.SplitCount == 0, "large outlines are hashed edge by edge");
         var filter = new ContactFilter2D(Layers.AllLayers, true);
         for (int round = 0; round < 3; round++)
         {
@@ -197,6 +206,12 @@ public class PhysicsQueryTests
                 bool slowP = world.BruteForceFirstHit(a, b, new ContactFilter2D(Layers.AllLayers, false), out var p2, solidStart: false);
                 Assert.Equal(slowP, fastP);
                 if (slowP) Assert.Equal(p2.distance, p1.distance, 3);
+                int all = Physics2D.LinecastAll(a, b, allHits);
+                Assert.Equal(colliders.Count(c => c.Cast(a, b - a, true, out _, out _)), all);
+                Assert.Equal(all, allHits[..all].Select(h => h.collider).Distinct().Count());
+                for (int k = 1; k < all; k++) Assert.True(allHits[k - 1].distance <= allHits[k].distance);
+                int found = Physics2D.OverlapPoint(a, filter, inside);
+                Assert.Equal(colliders.Count(c => c.OverlapPoint(a)), found);
             }
             foreach (var c in colliders) c.Transform.Position += new Vector3(rng.Range(-2f, 2f), rng.Range(-2f, 2f), 0f);
         }
