@@ -48,7 +48,7 @@ public static class DrawingBenchmark
         return 0;
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
         {
@@ -69,7 +69,7 @@ public static class DrawingBenchmark
         public ReadOnlySpan<Quad> Quads => quads;
     }
 
-    private static GameEngine BuildScene(string content, string data, out Quad[] quads)
+    internal static GameEngine BuildScene(string content, string data, out Quad[] quads)
     {
         var engine = new GameEngine(new EngineOptions { ContentRoot = content, DataDir = data, ScreenWidth = Width, ScreenHeight = Height, KeepLog = false });
         engine.MakeCurrent();
@@ -81,7 +81,9 @@ public static class DrawingBenchmark
         var button = engine.Content.Load<Sprite>("art/test/button.svg")!;
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.Position = new Vector3(0, 0, -10);
-        camGo.AddComponent<Camera>().orthographicSize = 4f;
+        var camera = camGo.AddComponent<Camera>();
+        camera.orthographicSize = 4f;
+        camera.backgroundColor = new Color(168 / 255f, 221 / 255f, 247 / 255f);
         for (int i = 0; i < Sprites; i++)
         {
             var go = new GameObject("sprite");
@@ -133,7 +135,11 @@ public static class DrawingBenchmark
             {
                 case 0: go.AddComponent<Image>().sprite = panel; break;
                 case 1: go.AddComponent<Image>().sprite = button; go.AddComponent<Button>(); break;
-                case 2: go.AddComponent<Text>().text = "Pluie très fine"; break;
+                case 2:
+                    var text = go.AddComponent<Text>();
+                    text.text = "Pluie très fine";
+                    text.color = Color.black;
+                    break;
                 default: go.AddComponent<RawImage>().sprite = button; break;
             }
         }
@@ -226,6 +232,7 @@ public static class DrawingBenchmark
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(Width, Height, "raw");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        Rlgl.DisableBackfaceCulling(); // the meshes wind clockwise in y-down screen space
         var textures = new uint[files.Length];
         var loaded = new List<Raylib_cs.Texture2D>();
         int[] heights = [160, 64, 256, 128, 128];
@@ -239,7 +246,8 @@ public static class DrawingBenchmark
         int locTime = RL.GetShaderLocation(shader, "_Time"), locAxisX = RL.GetShaderLocation(shader, "_AxisX"), locAxisY = RL.GetShaderLocation(shader, "_AxisY");
         int locSide = RL.GetShaderLocation(shader, "_StaticSide"), locFreq = RL.GetShaderLocation(shader, "_WaveFrequency");
         int locForce = RL.GetShaderLocation(shader, "_WaveForce"), locSpeed = RL.GetShaderLocation(shader, "_WaveSpeed"), locColor = RL.GetShaderLocation(shader, "_Color");
-        var font = RL.LoadFontFromMemory(".ttf", File.ReadAllBytes(Path.Combine(content, Text.DefaultFontPath)), 28, null!, 0);
+        var codepoints = Enumerable.Range(32, 352).ToArray();
+        var font = RL.LoadFontFromMemory(".ttf", File.ReadAllBytes(Path.Combine(content, Text.DefaultFontPath)), 28, codepoints, codepoints.Length);
         var sprites = spriteQuads.ToArray();
         var particles = particleQuads.ToArray();
         var widgets = ui.ToArray();

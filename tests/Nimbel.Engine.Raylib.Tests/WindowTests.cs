@@ -107,6 +107,40 @@ public class WindowTests
         Near(Pixel(image, 300, 420), (0xFF, 0xFA, 0xF0));
     }
 
+    [WindowFact]
+    public void An_svg_is_rendered_again_only_when_drawn_much_larger()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        RaylibRenderer? renderer = null;
+        var renders = new List<int>();
+        int frame = 0;
+        WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 8, FixedDt = 1f / 60f,
+            BeforeFrame = e =>
+            {
+                frame++;
+                if (frame == 1)
+                {
+                    var cam = new GameObject("cam").AddComponent<Camera>();
+                    cam.Transform.Position = new Vector3(0, 0, -10);
+                    var sr = new GameObject("flower").AddComponent<SpriteRenderer>();
+                    sr.sprite = e.Content.Load<Sprite>("art/test/flower.svg");
+                    sr.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+                }
+                renderer ??= e.Renderer as RaylibRenderer;
+                renders.Add(renderer?.SvgRenders ?? -1);
+                var t = World.Find("flower")!.Transform;
+                if (frame == 3) t.LocalScale = new Vector3(0.4f, 0.4f, 1); // a little larger: the texture serves
+                if (frame == 5) t.LocalScale = new Vector3(1.2f, 1.2f, 1); // much larger: rendered again
+                if (frame == 7) t.LocalScale = new Vector3(0.2f, 0.2f, 1); // smaller: kept
+            },
+        });
+        // Counts seen before each frame: the first draw renders once, the big growth once more.
+        Assert.Equal([0, 1, 1, 1, 1, 2, 2, 2], renders);
+    }
+
     [Fact]
     public void Without_a_display_the_host_says_so_and_returns_an_error_code()
     {

@@ -166,7 +166,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var tris = mesh.Triangles;
         var verts = mesh.Vertices;
         if (tris.Length < 3 || verts.Count == 0) return;
-        var material = mr.sharedMaterial;
+        var material = mr.sharedMaterial.OrNull();
         var m = mr.Transform.LocalToWorld;
         var axisX = new Vector2(m.M11, m.M12);
         var axisY = new Vector2(m.M21, m.M22);
@@ -196,6 +196,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             foreach (var kv in material.Floats) ShaderPrograms.SetFloat(program, kv.Key, kv.Value);
             foreach (var kv in material.Ints) ShaderPrograms.SetInt(program, kv.Key, kv.Value);
             foreach (var kv in material.ColorParameters) ShaderPrograms.SetVec4(program, kv.Key, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a));
+            foreach (var kv in material.Textures)
+            {
+                if (kv.Key == Material.MainTexture) continue; // the batch's own texture
+                int loc = program.Location(kv.Key);
+                if (loc < 0) continue;
+                switch (kv.Value)
+                {
+                    case Sprite s when _textures.TryGet(s, (maxY - minY) * axisY.Length() / _unitsPerPixel, out var t): RL.SetShaderValueTexture(program.Shader, loc, t); break;
+                    case Texture2D t2 when _textures.TryGet(t2, out var t): RL.SetShaderValueTexture(program.Shader, loc, t); break;
+                }
+            }
         }
         else if (material != null) tint = material.color;
         var uv = mesh.UV;

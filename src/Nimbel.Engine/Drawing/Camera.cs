@@ -21,8 +21,6 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 5f;
     /// <summary>The clear colour behind everything.</summary>
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
-    /// <summary>Cameras draw from low to high depth; the main camera is the one tagged "MainCamera".</summary>
-    public float depth;
 
     /// <summary>The enabled camera tagged "MainCamera" (the first one enabled), else the first enabled camera.</summary>
     public static Camera? main => GameEngine.HasCurrent ? GameEngine.Current.GetSystem<CameraList>().Main : null;

@@ -40,6 +40,7 @@ public sealed class EventSystem : Behaviour, IInterfaceHitTest
         for (int i = 0; i < _count; i++) Cancel(i);
         _count = 0;
         if (engine.GetService<EventSystem>() == this) engine.SetService<EventSystem>(null!);
+        if (engine.GetService<IInterfaceHitTest>() == this) engine.SetService<IInterfaceHitTest>(null!);
     }
 
     /// <summary>Whether the pointer (-1 the mouse, else the finger) was over an interface element at the last update.</summary>

@@ -12,8 +12,8 @@ public sealed class ShaderParameter
 }
 
 /// <summary>
-/// Shows a picture on a subdivided grid mesh drawn with a named shader, for content that needs a
-/// shaded picture without code of its own. The grid is one unit on its longer side, centred
+/// Shows a picture on a subdivided grid mesh drawn with a named shader (none: plain, tinted by the
+/// material's colour), for content that needs a picture drawn by a mesh renderer without code of its own. The grid is one unit on its longer side, centred
 /// horizontally and standing on the object's origin. Needs a <see cref="MeshFilter"/> and a
 /// <see cref="MeshRenderer"/> on the same object.
 /// </summary>
@@ -29,7 +29,15 @@ public sealed class GridPicture : Behaviour
     private readonly List<Vector3> _vertices = new(200);
     private readonly List<Vector3> _uvs = new(200);
 
-    protected internal override void OnEnable() => Build();
+    private bool _built;
+
+    // Built once: others may hold the renderer's material (e.g. to tint it) across disable and enable.
+    protected internal override void OnEnable()
+    {
+        if (_built) return;
+        _built = true;
+        Build();
+    }
 
     /// <summary>Builds the mesh and the renderer's material from the current settings.</summary>
     public void Build()

@@ -43,15 +43,8 @@ public sealed class RectTransform : Component
         return new Rect(pivotAt.X - size.X * pivot.X, pivotAt.Y - size.Y * pivot.Y, size.X, size.Y);
     }
 
-    /// <summary>Size of the element in canvas units (the anchors' span taken from the current layout).</summary>
-    public Vector2 Size => GetScreenRect() is { } r && Scale(out float s) ? r.size / s : sizeDelta;
-
-    private bool Scale(out float s)
-    {
-        var canvas = GetComponentInParent<Canvas>();
-        s = canvas?.scaleFactor ?? 1f;
-        return s > 0;
-    }
+    /// <summary>The element's rectangle in canvas units, relative to its parent's bottom-left corner.</summary>
+    public Rect rect => InterfaceLayout.LocalRectOf(Transform);
 
     /// <summary>Sets the size for anchors that do not stretch.</summary>
     public void SetSize(Vector2 size) => sizeDelta = size;
@@ -252,7 +245,8 @@ public sealed class Button : Behaviour, IPointerHandler
     public readonly InterfaceEvent onPointerExit = new();
 
     private Sprite? _normalSprite;
-    private bool _normalSpriteKnown;
+    private bool _swapped;
+    private int _shownState = -1; // 0 normal, 1 pressed, 2 disabled
     private int _pressCount;
 
     /// <summary>Whether a pointer holds the button down over it.</summary>
@@ -266,7 +260,13 @@ public sealed class Button : Behaviour, IPointerHandler
         ApplyLook();
     }
 
-    protected internal override void OnLateUpdate() => ApplyLook();
+    // The look follows changes of state (e.g. interactable set by code); colours set by others in between stay.
+    protected internal override void OnLateUpdate()
+    {
+        if (State != _shownState) ApplyLook();
+    }
+
+    private int State => !interactable ? 2 : IsPressed ? 1 : 0;
 
     private Graphic? Target => targetGraphic.Exists() ? targetGraphic : GetComponent<Graphic>();
 
@@ -274,16 +274,25 @@ public sealed class Button : Behaviour, IPointerHandler
     public void ApplyLook()
     {
         var g = Target;
+        int state = State;
         if (g == null) return;
-        g.color = !interactable ? disabledColor : IsPressed ? pressedColor : normalColor;
-        if (g is not Image image) return;
-        if (!_normalSpriteKnown)
+        g.color = state switch { 2 => disabledColor, 1 => pressedColor, _ => normalColor };
+        if (g is Image image)
         {
-            _normalSprite = image.sprite;
-            _normalSpriteKnown = true;
+            var statePicture = state switch { 2 => disabledSprite, 1 => pressedSprite, _ => null };
+            if (statePicture != null)
+            {
+                if (!_swapped) _normalSprite = image.sprite;
+                _swapped = true;
+                image.sprite = statePicture;
+            }
+            else if (_swapped)
+            {
+                image.sprite = _normalSprite; // back from a state picture
+                _swapped = false;
+            }
         }
-        var wanted = !interactable ? disabledSprite ?? _normalSprite : IsPressed ? pressedSprite ?? _normalSprite : _normalSprite;
-        image.sprite = wanted;
+        _shownState = state;
     }
 
     void IPointerHandler.OnPointerDown(PointerInfo pointer)
@@ -481,6 +490,13 @@ public sealed class InterfaceLayout : EngineSystem
             var child = children[i].GameObject;
             if (child.ActiveSelf) Visit(child, local, childMap, order, isRoot: false);
         }
+    }
+
+    /// <summary>The rectangle of an element in its parent's space (canvas units, origin at the parent's bottom-left).</summary>
+    public static Rect LocalRectOf(Transform t)
+    {
+        Compute(t, out var rect, out _);
+        return rect;
     }
 
     /// <summary>The screen rectangle of an element, computed through its parents up to its canvas.</summary>

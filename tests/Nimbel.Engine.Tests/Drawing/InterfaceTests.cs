@@ -53,6 +53,8 @@ public class InterfaceTests
             Game.Step();
         }
 
+        public void Step() => Frame(_ => { });
+
         public void Dispose() => Game.Dispose();
     }
 
@@ -229,5 +231,27 @@ public class InterfaceTests
         ui.Frame(p => p.Press(new Vector2(10, 10)));
         ui.Frame(p => p.Release(new Vector2(10, 10)));
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void State_pictures_swap_in_and_back_and_other_colours_survive_while_the_state_holds()
+    {
+        using var ui = new Ui();
+        var button = ui.MakeButton("b", ui.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
+        var image = button.GetComponent<Image>()!;
+        Sprite normal = new() { PixelWidth = 1, PixelHeight = 1 }, pressed = new() { PixelWidth = 1, PixelHeight = 1 };
+        image.sprite = normal;
+        button.pressedSprite = pressed;
+        ui.Frame(p => p.Press(new Vector2(5, 5)));
+        Assert.Same(pressed, image.sprite);
+        ui.Frame(p => p.Release(new Vector2(5, 5)));
+        Assert.Same(normal, image.sprite);
+        image.color = Color.red; // an effect tints the button: kept until its state changes
+        ui.Step();
+        Assert.Equal(Color.red, image.color);
+        button.interactable = false;
+        ui.Step();
+        Assert.Equal(button.disabledColor, image.color);
+        Assert.Same(normal, image.sprite);
     }
 }
