@@ -28,6 +28,9 @@ public sealed class MusicManager : Behaviour
 
     private AudioTransitionData? _last;
 
+    // The music starts with the scene, before any pooled sound: trace the started clips from here too.
+    protected override void OnCreate() => SoundTrace.Register(GameEngine.Current);
+
     public void Switch(ESoundState to)
     {
         if (to == ESoundState.none)
