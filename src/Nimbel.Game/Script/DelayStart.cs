@@ -10,7 +10,7 @@ public sealed class DelayStart : Behaviour
     public float timeBeforeEnable = 0.5f;
 
     /// <summary>The state machine kept disabled until the wait is over (optional).</summary>
-    public Behaviour? animator;
+    public Animator? animator;
 
     /// <summary>Objects activated when the wait is over.</summary>
     public List<GameObject?> toEnable = [];

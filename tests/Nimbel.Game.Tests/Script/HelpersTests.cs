@@ -5,8 +5,6 @@ using StudioLurvo.Utils;
 
 namespace Nimbel.Game.Tests.Script;
 
-public sealed class Switch : Behaviour;
-
 public sealed class HelpersTests : SchedulerFixture
 {
     [Fact]
@@ -24,7 +22,7 @@ public sealed class HelpersTests : SchedulerFixture
     [Fact]
     public void DelayStart_holds_the_state_machine_and_objects_until_the_world_is_loaded_and_the_wait_is_over()
     {
-        var machine = new GameObject("machine").AddComponent<Switch>();
+        var machine = new GameObject("machine").AddComponent<Animator>();
         var shown = new GameObject("shown");
         shown.SetActive(false);
         var gone = new GameObject("gone");
