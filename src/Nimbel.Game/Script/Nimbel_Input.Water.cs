@@ -50,7 +50,7 @@ public sealed partial class Nimbel_Input
     private float AtFill(float a, float b) => a + (b - a) * MathX.Clamp01(_currentCapacityPerCent);
 
     /// <summary>Loading particles that reach the cloud's collider count as water when the cloud waits.</summary>
-    protected internal override void OnParticleHit(GameObject other)
+    protected override void OnParticleHit(GameObject other)
     {
         if (_statut == EStatut.waiting && other.CompareTag(LOADING_TAG)) _loadingParticlesHit++;
     }
@@ -169,16 +169,16 @@ public sealed partial class Nimbel_Input
     public void UpdateColors(Color toApply)
     {
         foreach (var s in smokeSprite)
-            if (s.Exists()) s.Color = toApply;
+            if (s.Exists()) s.color = toApply;
         if (fxSpeed != null) fxSpeed.StartColor = toApply;
     }
 
     public void SetBackupColor()
     {
-        if (smokeSprite.Count > 0 && smokeSprite[0].Exists()) _backupColor = smokeSprite[0].Color;
+        if (smokeSprite.Count > 0 && smokeSprite[0].Exists()) _backupColor = smokeSprite[0].color;
     }
 
-    private Color CurrentColor => smokeSprite.Count > 0 && smokeSprite[0].Exists() ? smokeSprite[0].Color : _backupColor;
+    private Color CurrentColor => smokeSprite.Count > 0 && smokeSprite[0].Exists() ? smokeSprite[0].color : _backupColor;
 
     public void LauchRainTransition(Color goTo, float time)
     {

@@ -43,6 +43,11 @@ public sealed partial class Nimbel_Input : Behaviour
 
     internal static Nimbel_Input? _instance;
 
+    /// <summary>An unused touch slot: phase Canceled, finger -1.</summary>
+    private static readonly Touch FreeTouch = new(-1, TouchPhase.Canceled, default, default);
+
+    private static bool IsFree(in Touch t) => t.FingerId == -1 && t.Phase == TouchPhase.Canceled;
+
     // ---- scene data: movement ----
     public float radiusNimbelMax;
     public float radiusNimbelMin;
@@ -74,8 +79,8 @@ public sealed partial class Nimbel_Input : Behaviour
     private float _inputMovementBegin;
     private float _actionStartAt = -1f;
     private bool _actionWasStartByMouse;
-    private Touch _touchNimbel = Touch.Free;
-    private Touch _touchDirection = Touch.Free;
+    private Touch _touchNimbel = FreeTouch;
+    private Touch _touchDirection = FreeTouch;
     private bool _gotKey;
     private float _timeStartAfkAnimation = -1f;
     private float _previousT = -1f;
@@ -116,9 +121,9 @@ public sealed partial class Nimbel_Input : Behaviour
 
     private float BodyScale => sizeWaterLow + (sizeWaterMax - sizeWaterLow) * MathX.Clamp01(_currentCapacityPerCent);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
-        var owner = World.Find(TOUCH_MANAGER_NAME)?.GetComponent<InputActionOwner>();
+        var owner = World.Find(TOUCH_MANAGER_NAME)?.GetComponent<PlayerInput>();
         if (owner == null)
         {
             Log.Error($"{TOUCH_MANAGER_NAME} with its input actions is missing: the cloud only follows touches and the mouse");
@@ -128,7 +133,7 @@ public sealed partial class Nimbel_Input : Behaviour
         pressAction = owner.FindAction("Action");
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (fxSpeed != null) fxSpeed.StartColor = new Color(1f, 1f, 1f, 1f);
         InitPosition();
@@ -140,16 +145,16 @@ public sealed partial class Nimbel_Input : Behaviour
         _moveTo = false;
     }
 
-    protected internal override void OnEnable() => SetAnimationAfkTime();
+    protected override void OnEnable() => SetAnimationAfkTime();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         StopAllRoutines();
         ResetLightningOnDisable();
         UpdateColors(nimbelDefaultColor);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (_instance == this) _instance = null;
     }
@@ -179,11 +184,11 @@ public sealed partial class Nimbel_Input : Behaviour
 
     private void InitTouch()
     {
-        _touchNimbel = Touch.Free;
-        _touchDirection = Touch.Free;
+        _touchNimbel = FreeTouch;
+        _touchDirection = FreeTouch;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (WorldPlacement.instance.Exists() && !WorldPlacement.isAllLoaded) return;
         bool received = ComputeInput();
@@ -239,35 +244,34 @@ public sealed partial class Nimbel_Input : Behaviour
 
     private bool ComputeInput()
     {
-        var input = Input.Current;
         float now = Now;
-        int touchCount = input.TouchSupported ? input.TouchCount : 0;
+        int touchCount = Input.TouchSupported ? Input.TouchCount : 0;
 
         // 1. Touches: one may own the cloud, one may steer.
         for (int i = 0; i < touchCount; i++)
         {
-            var touch = input.GetTouch(i);
-            bool began = touch.phase == TouchPhase.Began;
-            bool overUi = input.IsPointerOverInterface(touch.fingerId);
-            if (began && !overUi) TouchFeedback(touch.position);
-            if (_touchNimbel.IsFree && began && !input.IsPointerOverInterface() && IsOnCloud(touch.position))
+            var touch = Input.GetTouch(i);
+            bool began = touch.Phase == TouchPhase.Began;
+            bool overUi = Input.IsPointerOverInterface(touch.FingerId);
+            if (began && !overUi) TouchFeedback(touch.Position);
+            if (IsFree(_touchNimbel) && began && !Input.IsPointerOverInterface() && IsOnCloud(touch.Position))
             {
                 _touchNimbel = touch;
                 continue;
             }
-            if (!_touchNimbel.IsFree && touch.fingerId == _touchNimbel.fingerId)
+            if (!IsFree(_touchNimbel) && touch.FingerId == _touchNimbel.FingerId)
             {
                 _touchNimbel = touch;
                 continue;
             }
-            if (_touchDirection.IsFree && began && !overUi)
+            if (IsFree(_touchDirection) && began && !overUi)
             {
                 _touchDirection = touch;
                 _inputMovementBegin = now;
                 _moveTo = true;
-                _moveToPosition = ScreenToAngle(touch.position);
+                _moveToPosition = ScreenToAngle(touch.Position);
             }
-            else if (!_touchDirection.IsFree && touch.fingerId == _touchDirection.fingerId)
+            else if (!IsFree(_touchDirection) && touch.FingerId == _touchDirection.FingerId)
             {
                 _touchDirection = touch;
             }
@@ -275,11 +279,11 @@ public sealed partial class Nimbel_Input : Behaviour
 
         // 2. The mouse.
         bool mousePressedCloud = false, mouseReleased = false;
-        bool noTouches = input.TouchCount == 0;
-        if (noTouches && input.GetMouseButtonDown(0) && !input.IsPointerOverInterface())
+        bool noTouches = Input.TouchCount == 0;
+        if (noTouches && Input.GetMouseButtonDown(0) && !Input.IsPointerOverInterface())
         {
-            TouchFeedback(input.MousePosition);
-            if (IsOnCloud(input.MousePosition))
+            TouchFeedback(Input.MousePosition);
+            if (IsOnCloud(Input.MousePosition))
             {
                 _actionWasStartByMouse = true;
                 mousePressedCloud = true;
@@ -288,10 +292,10 @@ public sealed partial class Nimbel_Input : Behaviour
             {
                 _inputMovementBegin = now;
                 _moveTo = true;
-                _moveToPosition = ScreenToAngle(input.MousePosition);
+                _moveToPosition = ScreenToAngle(Input.MousePosition);
             }
         }
-        else if (noTouches && input.GetMouseButtonUp(0) && _actionWasStartByMouse)
+        else if (noTouches && Input.GetMouseButtonUp(0) && _actionWasStartByMouse)
         {
             _actionWasStartByMouse = false;
             mouseReleased = true;
@@ -301,12 +305,12 @@ public sealed partial class Nimbel_Input : Behaviour
         bool actionPressed = pressAction?.WasPressedThisFrame() ?? false;
         bool actionReleased = pressAction?.WasReleasedThisFrame() ?? false;
         bool pressEvent = false;
-        if (mousePressedCloud || actionPressed || (!_touchNimbel.IsFree && _touchNimbel.phase == TouchPhase.Began))
+        if (mousePressedCloud || actionPressed || (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Began))
         {
             StartPress(actionPressed);
             pressEvent = true;
         }
-        else if (mouseReleased || actionReleased || (!_touchNimbel.IsFree && _touchNimbel.phase == TouchPhase.Ended))
+        else if (mouseReleased || actionReleased || (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Ended))
         {
             ReleasePress();
             pressEvent = true;
@@ -317,17 +321,17 @@ public sealed partial class Nimbel_Input : Behaviour
         float steer = 0f;
         bool pointerSteers = false;
         Vector2 pointer = default;
-        if (input.TouchSupported && !_touchDirection.IsFree)
+        if (Input.TouchSupported && !IsFree(_touchDirection))
         {
             if (now - _inputMovementBegin >= HoldBeforeSteering) _moveTo = false;
             pointerSteers = true;
-            pointer = _touchDirection.position;
+            pointer = _touchDirection.Position;
         }
-        else if (noTouches && input.GetMouseButton(0) && !input.IsPointerOverInterface() && now - _inputMovementBegin >= HoldBeforeSteering)
+        else if (noTouches && Input.GetMouseButton(0) && !Input.IsPointerOverInterface() && now - _inputMovementBegin >= HoldBeforeSteering)
         {
             _moveTo = false;
             pointerSteers = true;
-            pointer = input.MousePosition;
+            pointer = Input.MousePosition;
         }
 
         // 5. Pointer steering.
@@ -399,8 +403,8 @@ public sealed partial class Nimbel_Input : Behaviour
         }
 
         // 8. Ended touches give their slots back.
-        if (!_touchNimbel.IsFree && _touchNimbel.phase == TouchPhase.Ended) _touchNimbel = Touch.Free;
-        if (!_touchDirection.IsFree && _touchDirection.phase == TouchPhase.Ended) _touchDirection = Touch.Free;
+        if (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Ended) _touchNimbel = FreeTouch;
+        if (!IsFree(_touchDirection) && _touchDirection.Phase == TouchPhase.Ended) _touchDirection = FreeTouch;
         return received;
     }
 
@@ -513,7 +517,10 @@ public sealed partial class Nimbel_Input : Behaviour
         _orientation = (_orientation + _currentSpeed * dt + 360f) % 360f;
         MyExtension.PositionAroundCenter(Transform, _orientation, radiusNimbel);
         if (_animationUpDown != null && speedMax > 0f)
-            _animationUpDown.SetSpeedOfAllStates(speedMinAnimationMainBody + (speedMaxAnimationMainBody - speedMinAnimationMainBody) * MathF.Min(MathF.Abs(_currentSpeed / speedMax), 1f));
+        {
+            float bodySpeed = speedMinAnimationMainBody + (speedMaxAnimationMainBody - speedMinAnimationMainBody) * MathF.Min(MathF.Abs(_currentSpeed / speedMax), 1f);
+            for (int i = 0; i < _animationUpDown.StateCount; i++) _animationUpDown.GetState(i).Speed = bodySpeed;
+        }
         if (MathF.Abs(_currentSpeed) > speedMax * 0.1f) UpdateWind();
     }
 
