@@ -123,6 +123,7 @@ public sealed partial class Nimbel_Input : Behaviour
 
     protected override void OnCreate()
     {
+        _trace = CloudTrace.For(GameEngine.Current);
         var owner = World.Find(TOUCH_MANAGER_NAME)?.GetComponent<PlayerInput>();
         if (owner == null)
         {
