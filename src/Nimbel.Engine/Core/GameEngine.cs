@@ -96,6 +96,7 @@ public sealed partial class GameEngine : IDisposable
         // Every game reads input and keeps sound time, with or without devices.
         InputSystem.Install(this);
         AudioSystem.Install(this);
+        GetSystem<ParticleSystems>();
     }
 
     /// <summary>Makes this engine the one the static shortcuts (Time, Log, World, ...) talk to.</summary>
@@ -160,14 +161,14 @@ public sealed partial class GameEngine : IDisposable
         Clock.Advance(dt);
         Log.Frame = Clock.Frame;
         PollInput();
-        foreach (var s in _systems) Guard(s, static x => x.BeginFrame());
+        RunSystems(static x => x.BeginFrame());
         Scenes.FinishPendingLoads();
         RunStarts();
         RunUpdates();
         Routines.ResumeFrame();
-        foreach (var s in _systems) Guard(s, static x => x.Simulate());
+        RunSystems(static x => x.Simulate());
         RunLateUpdates();
-        foreach (var s in _systems) Guard(s, static x => x.AfterLateUpdate());
+        RunSystems(static x => x.AfterLateUpdate());
         RunDestroys();
         if (Renderer != null)
         {
@@ -175,7 +176,7 @@ public sealed partial class GameEngine : IDisposable
             catch (Exception e) { Nimbel.Engine.Log.Exception(e, "Drawing failed"); }
         }
         Routines.ResumeEndOfFrame();
-        foreach (var s in _systems) Guard(s, static x => x.EndFrame());
+        RunSystems(static x => x.EndFrame());
         Settings.FlushIfDirty();
         FrameEnded?.Invoke(this);
         Log.NextFrame();
@@ -188,6 +189,12 @@ public sealed partial class GameEngine : IDisposable
         if (device == null) return;
         try { device.Poll(Clock.Frame, _inputEvents); }
         catch (Exception e) { Nimbel.Engine.Log.Exception(e, "Input device failed"); }
+    }
+
+    // By index: a system may be made during another's step (a particle system enabled by a clip).
+    private void RunSystems(Action<EngineSystem> step)
+    {
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], step);
     }
 
     private static void Guard(EngineSystem s, Action<EngineSystem> step)
