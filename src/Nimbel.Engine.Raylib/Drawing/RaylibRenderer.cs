@@ -161,7 +161,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer mr, GameEngine engine)
     {
-        var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh.OrNull();
         if (mesh == null) return;
         var tris = mesh.Triangles;
         var verts = mesh.Vertices;
