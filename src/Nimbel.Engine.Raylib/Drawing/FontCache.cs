@@ -1,0 +1,86 @@
+using RL = Raylib_cs.Raylib;
+
+namespace Nimbel.Engine.Raylib;
+
+/// <summary>
+/// Raylib fonts made from the content's TTFs. A font holds only the glyphs it was given, so the cache
+/// collects every code point the texts use and loads the font again when a new one appears.
+/// Two raster sizes keep both small and large texts sharp.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const int SmallSize = 28;
+    public const int LargeSize = 72;
+
+    private sealed class Entry
+    {
+        public byte[] Data = [];
+        public Raylib_cs.Font Small;
+        public Raylib_cs.Font Large;
+        public bool Loaded;
+        public bool Dirty = true;
+        public readonly HashSet<int> Codepoints = [];
+    }
+
+    private readonly Dictionary<Font, Entry> _fonts = new(ReferenceEqualityComparer.Instance);
+
+    public Font? DefaultFont(GameEngine engine) => engine.Content.Load<Font>(Text.DefaultFontPath);
+
+    /// <summary>Makes sure the font has every code point of <paramref name="text"/>; loads it again before the next draw if not.</summary>
+    public void Require(Font font, string text)
+    {
+        var e = EntryOf(font);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (cp >= 32 && e.Codepoints.Add(cp)) e.Dirty = true;
+        }
+    }
+
+    /// <summary>The raylib font closest above the wanted pixel size.</summary>
+    public bool TryGet(Font font, float pixelSize, out Raylib_cs.Font result)
+    {
+        var e = EntryOf(font);
+        if (e.Dirty) Reload(e);
+        result = pixelSize <= SmallSize * 1.2f ? e.Small : e.Large;
+        return e.Loaded;
+    }
+
+    private Entry EntryOf(Font font)
+    {
+        if (_fonts.TryGetValue(font, out var e)) return e;
+        e = new Entry { Data = font.Data };
+        for (int cp = 32; cp < 127; cp++) e.Codepoints.Add(cp);
+        for (int cp = 160; cp < 384; cp++) e.Codepoints.Add(cp); // Latin-1 and Latin Extended-A
+        _fonts[font] = e;
+        return e;
+    }
+
+    private static void Reload(Entry e)
+    {
+        e.Dirty = false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive(); // queued glyphs still use the old atlas
+        if (e.Loaded)
+        {
+            RL.UnloadFont(e.Small);
+            RL.UnloadFont(e.Large);
+        }
+        var cps = e.Codepoints.ToArray();
+        e.Small = RL.LoadFontFromMemory(".ttf", e.Data, SmallSize, cps, cps.Length);
+        e.Large = RL.LoadFontFromMemory(".ttf", e.Data, LargeSize, cps, cps.Length);
+        RL.SetTextureFilter(e.Small.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureFilter(e.Large.Texture, Raylib_cs.TextureFilter.Bilinear);
+        e.Loaded = e.Small.Texture.Id != 0 && e.Large.Texture.Id != 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _fonts.Values)
+            if (e.Loaded)
+            {
+                RL.UnloadFont(e.Small);
+                RL.UnloadFont(e.Large);
+            }
+        _fonts.Clear();
+    }
+}

@@ -1,0 +1,429 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Nimbel.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame with raylib: the clear colour of the main camera, then the world through that camera
+/// (sprites, meshes and quad sources in sorting order, as textured quads in raylib's batch), then the
+/// interface canvases by sorting order. It must be called between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int RlTriangles = 4;
+    private const int RlQuads = 7;
+    // Note: Rlgl.Begin comes before Rlgl.SetTexture everywhere, because a change of primitive mode
+    // starts a draw call with the default texture.
+
+    private readonly TextureCache _textures = new();
+    private readonly FontCache _fonts = new();
+    private readonly ShaderPrograms _shaders = new();
+    private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4 _worldToClip;
+    private float _unitsPerPixel = 1f;
+    private int _screenHeight;
+
+    /// <summary>SVG rasterisations so far (a re-render happens only when a picture is drawn much larger).</summary>
+    public int SvgRenders => _textures.SvgRenders;
+
+    public void Render(GameEngine engine)
+    {
+        int width = Math.Max(1, engine.ScreenWidth), height = Math.Max(1, engine.ScreenHeight);
+        _screenHeight = height;
+        if (engine.Clock.Frame % 300 == 0) _textures.ReleaseDestroyed();
+        var camera = Camera.main;
+        RL.ClearBackground(ToRaylib(camera?.backgroundColor ?? Color.black, premultiply: false));
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) wind the other way
+        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        if (camera != null) DrawWorld(engine, camera);
+        Rlgl.DrawRenderBatchActive();
+        SetScreenProjection(width, height);
+        DrawInterface(engine);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void SetScreenProjection(int width, int height)
+    {
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // ---- world ----
+
+    private void DrawWorld(GameEngine engine, Camera camera)
+    {
+        _worldToClip = camera.WorldToClip;
+        _unitsPerPixel = camera.UnitsPerPixel;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // raylib's matrices are column-vector ones: ours (row-vector) go in transposed.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(_worldToClip));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var items = engine.GetSystem<RendererList>().BuildDrawList(engine);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Renderer)
+            {
+                case SpriteRenderer sr: DrawSprite(sr); break;
+                case MeshRenderer mr: DrawMesh(mr, engine); break;
+                default: if (item.Quads != null) DrawQuads(item.Quads); break;
+            }
+        }
+    }
+
+    private bool OffScreen(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var pa = Vector3.Transform(a, _worldToClip);
+        var pb = Vector3.Transform(b, _worldToClip);
+        var pc = Vector3.Transform(c, _worldToClip);
+        var pd = Vector3.Transform(d, _worldToClip);
+        return (pa.X > 1 && pb.X > 1 && pc.X > 1 && pd.X > 1) || (pa.X < -1 && pb.X < -1 && pc.X < -1 && pd.X < -1)
+            || (pa.Y > 1 && pb.Y > 1 && pc.Y > 1 && pd.Y > 1) || (pa.Y < -1 && pb.Y < -1 && pc.Y < -1 && pd.Y < -1);
+    }
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.sprite;
+        if (sprite == null || sr.color.a <= 0f) return;
+        var m = sr.Transform.LocalToWorld;
+        var size = sprite.WorldSize;
+        float x0 = -sprite.Pivot.X * size.X, y0 = -sprite.Pivot.Y * size.Y;
+        float x1 = x0 + size.X, y1 = y0 + size.Y;
+        var bl = Vector3.Transform(new Vector3(x0, y0, 0), m);
+        var br = Vector3.Transform(new Vector3(x1, y0, 0), m);
+        var tr = Vector3.Transform(new Vector3(x1, y1, 0), m);
+        var tl = Vector3.Transform(new Vector3(x0, y1, 0), m);
+        if (OffScreen(bl, br, tr, tl)) return;
+        float pixels = MathF.Max(Vector3.Distance(tl, bl), Vector3.Distance(br, bl) * sprite.PixelHeight / MathF.Max(1f, sprite.PixelWidth)) / _unitsPerPixel;
+        if (!_textures.TryGet(sprite, pixels, out var texture)) return;
+        float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0;
+        float vBottom = sr.flipY ? 0 : 1, vTop = 1 - vBottom;
+        var c = ToRaylib(sr.color, premultiply: true);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+    }
+
+    private void DrawQuads(IQuadSource source)
+    {
+        var quads = source.Quads;
+        if (quads.Length == 0) return;
+        uint textureId = Rlgl.GetTextureIdDefault();
+        var sprite = source.QuadSprite;
+        if (sprite != null)
+        {
+            float biggest = 0;
+            for (int i = 0; i < quads.Length; i++) biggest = MathF.Max(biggest, quads[i].Size.Y);
+            if (!_textures.TryGet(sprite, biggest / _unitsPerPixel, out var texture)) return;
+            textureId = texture.Id;
+        }
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if (q.Color.a <= 0f) continue;
+            float hx = q.Size.X * 0.5f, hy = q.Size.Y * 0.5f;
+            float cos = 1f, sin = 0f;
+            if (q.Rotation != 0f)
+            {
+                float rad = q.Rotation * (MathF.PI / 180f);
+                (sin, cos) = MathF.SinCos(rad);
+            }
+            var ax = new Vector2(cos * hx, sin * hx);
+            var ay = new Vector2(-sin * hy, cos * hy);
+            var p = new Vector2(q.Position.X, q.Position.Y);
+            var c = ToRaylib(q.Color, premultiply: true);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(RlQuads);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var tl = p - ax + ay; var bl = p - ax - ay; var br = p + ax - ay; var tr = p + ax + ay;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, q.Position.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, q.Position.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, q.Position.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, q.Position.Z);
+            Rlgl.End();
+        }
+    }
+
+    private void DrawMesh(MeshRenderer mr, GameEngine engine)
+    {
+        var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh.OrNull();
+        if (mesh == null) return;
+        var tris = mesh.Triangles;
+        var verts = mesh.Vertices;
+        if (tris.Length < 3 || verts.Count == 0) return;
+        var material = mr.sharedMaterial.OrNull();
+        var m = mr.Transform.LocalToWorld;
+        var axisX = new Vector2(m.M11, m.M12);
+        var axisY = new Vector2(m.M21, m.M22);
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            minY = MathF.Min(minY, verts[i].Y);
+            maxY = MathF.Max(maxY, verts[i].Y);
+        }
+        uint textureId = Rlgl.GetTextureIdDefault();
+        switch (material?.mainTexture)
+        {
+            case Sprite s when _textures.TryGet(s, (maxY - minY) * axisY.Length() / _unitsPerPixel, out var t): textureId = t.Id; break;
+            case Texture2D t2 when _textures.TryGet(t2, out var t): textureId = t.Id; break;
+        }
+        var program = material?.shader != null ? _shaders.Get(material.shader) : null;
+        var tint = Color.white;
+        Rlgl.DrawRenderBatchActive();
+        if (program != null)
+        {
+            RL.BeginShaderMode(program.Shader);
+            ShaderPrograms.SetFloat(program, "_Time", engine.Clock.Elapsed);
+            ShaderPrograms.SetVec2(program, "_AxisX", axisX);
+            ShaderPrograms.SetVec2(program, "_AxisY", axisY);
+            var mc = material!.color;
+            ShaderPrograms.SetVec4(program, Material.MainColor, new Vector4(mc.r, mc.g, mc.b, mc.a));
+            foreach (var kv in material.Floats) ShaderPrograms.SetFloat(program, kv.Key, kv.Value);
+            foreach (var kv in material.Ints) ShaderPrograms.SetInt(program, kv.Key, kv.Value);
+            foreach (var kv in material.ColorParameters) ShaderPrograms.SetVec4(program, kv.Key, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a));
+            foreach (var kv in material.Textures)
+            {
+                if (kv.Key == Material.MainTexture) continue; // the batch's own texture
+                int loc = program.Location(kv.Key);
+                if (loc < 0) continue;
+                switch (kv.Value)
+                {
+                    case Sprite s when _textures.TryGet(s, (maxY - minY) * axisY.Length() / _unitsPerPixel, out var t): RL.SetShaderValueTexture(program.Shader, loc, t); break;
+                    case Texture2D t2 when _textures.TryGet(t2, out var t): RL.SetShaderValueTexture(program.Shader, loc, t); break;
+                }
+            }
+        }
+        else if (material != null) tint = material.color;
+        var uv = mesh.UV;
+        var colors = mesh.Colors;
+        bool hasUv = uv.Count == verts.Count, hasColors = colors.Count == verts.Count;
+        Rlgl.CheckRenderBatchLimit(tris.Length);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(textureId);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int index = tris[i + k];
+                if ((uint)index >= (uint)verts.Count) index = 0;
+                var c = ToRaylib(hasColors ? colors[index] * tint : tint, premultiply: true);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (hasUv) Rlgl.TexCoord2f(uv[index].X, 1f - uv[index].Y);
+                var p = Vector3.Transform(verts[index], m);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (program != null) RL.EndShaderMode();
+    }
+
+    // ---- interface ----
+
+    private void DrawInterface(GameEngine engine)
+    {
+        var items = engine.GetSystem<InterfaceLayout>().Build();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Graphic)
+            {
+                case Image image: DrawImage(image, item.ScreenRect); break;
+                case RawImage raw: DrawRawImage(raw, item.ScreenRect); break;
+                case Text text: DrawText(engine, text, item.ScreenRect, item.Scale); break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image, Rect r)
+    {
+        var color = image.ShownColor;
+        if (color.a <= 0f || r.width <= 0 || r.height <= 0) return;
+        uint id = Rlgl.GetTextureIdDefault();
+        var sprite = image.sprite;
+        if (sprite != null)
+        {
+            if (image.preserveAspect && sprite.PixelWidth > 0 && sprite.PixelHeight > 0)
+            {
+                float aspect = sprite.PixelWidth / sprite.PixelHeight;
+                if (r.width / r.height > aspect)
+                {
+                    float w = r.height * aspect;
+                    r = new Rect(r.x + (r.width - w) / 2f, r.y, w, r.height);
+                }
+                else
+                {
+                    float h = r.width / aspect;
+                    r = new Rect(r.x, r.y + (r.height - h) / 2f, r.width, h);
+                }
+            }
+            if (!_textures.TryGet(sprite, r.height, out var t)) return;
+            id = t.Id;
+        }
+        ScreenQuad(id, r, new Rect(0, 0, 1, 1), color);
+    }
+
+    private void DrawRawImage(RawImage raw, Rect r)
+    {
+        var color = raw.ShownColor;
+        if (color.a <= 0f || r.width <= 0 || r.height <= 0) return;
+        uint id = Rlgl.GetTextureIdDefault();
+        if (raw.texture != null)
+        {
+            if (!_textures.TryGet(raw.texture, out var t)) return;
+            id = t.Id;
+        }
+        else if (raw.sprite != null)
+        {
+            if (!_textures.TryGet(raw.sprite, r.height, out var t)) return;
+            id = t.Id;
+        }
+        ScreenQuad(id, r, raw.uvRect, color);
+    }
+
+    // r is in engine screen space (y up); raylib's screen projection is y down.
+    private void ScreenQuad(uint textureId, Rect r, Rect uv, Color color)
+    {
+        float top = _screenHeight - r.yMax, bottom = _screenHeight - r.yMin;
+        float u0 = uv.xMin, u1 = uv.xMax, vTop = 1f - uv.yMax, vBottom = 1f - uv.yMin;
+        var c = ToRaylib(color, premultiply: true);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(r.xMin, top);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(r.xMin, bottom);
+        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(r.xMax, bottom);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(r.xMax, top);
+        Rlgl.End();
+    }
+
+    private sealed class TextLayout
+    {
+        public string Source = "";
+        public Font? Font;
+        public float PixelSize;
+        public float Width;
+        public bool Wrap;
+        public readonly List<byte[]> Lines = []; // UTF-8, zero-terminated: drawn without converting each frame
+        public readonly List<float> Widths = [];
+    }
+
+    private void DrawText(GameEngine engine, Text text, Rect r, float scale)
+    {
+        var color = text.ShownColor;
+        if (string.IsNullOrEmpty(text.text) || color.a <= 0f) return;
+        var font = text.font ?? _fonts.DefaultFont(engine);
+        if (font == null) return;
+        float size = text.fontSize * scale;
+        if (size < 1f) return;
+        if (!_layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts[text] = layout;
+        }
+        if (!ReferenceEquals(layout.Source, text.text) || layout.Font != font || layout.PixelSize != size || layout.Wrap != text.wrap || MathF.Abs(layout.Width - r.width) > 0.5f)
+        {
+            _fonts.Require(font, text.text);
+            if (!_fonts.TryGet(font, size, out var f)) return;
+            Layout(layout, text.text, f, size, r.width, text.wrap);
+            layout.Font = font;
+        }
+        if (!_fonts.TryGet(font, size, out var rf)) return;
+        float lineHeight = size * text.lineSpacing;
+        float total = lineHeight * (layout.Lines.Count - 1) + size;
+        int anchor = (int)text.alignment;
+        int column = anchor % 3, row = anchor / 3;
+        float top = _screenHeight - r.yMax;
+        float y = row switch { 0 => top, 1 => top + (r.height - total) / 2f, _ => top + r.height - total };
+        var c = ToRaylib(color, premultiply: false);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha); // glyph atlases are not premultiplied
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            float w = layout.Widths[i];
+            float x = column switch { 0 => r.xMin, 1 => r.xMin + (r.width - w) / 2f, _ => r.xMax - w };
+            DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, c);
+            y += lineHeight;
+        }
+        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+    }
+
+    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, position, size, 0f, color);
+    }
+
+    private static void Layout(TextLayout layout, string source, Raylib_cs.Font font, float size, float width, bool wrap)
+    {
+        layout.Source = source;
+        layout.PixelSize = size;
+        layout.Width = width;
+        layout.Wrap = wrap;
+        layout.Lines.Clear();
+        layout.Widths.Clear();
+        foreach (var paragraph in source.Split('\n'))
+        {
+            if (!wrap)
+            {
+                Add(layout, paragraph, font, size);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            string line = "";
+            foreach (var word in words)
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && RL.MeasureTextEx(font, candidate, size, 0f).X > width)
+                {
+                    Add(layout, line, font, size);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            Add(layout, line, font, size);
+        }
+    }
+
+    private static void Add(TextLayout layout, string line, Raylib_cs.Font font, float size)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+        System.Text.Encoding.UTF8.GetBytes(line, bytes);
+        layout.Lines.Add(bytes);
+        layout.Widths.Add(line.Length == 0 ? 0 : RL.MeasureTextEx(font, line, size, 0f).X);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c, bool premultiply)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        float k = premultiply ? a : 1f;
+        return new Raylib_cs.Color(
+            (byte)(Math.Clamp(c.r, 0f, 1f) * k * 255f + 0.5f),
+            (byte)(Math.Clamp(c.g, 0f, 1f) * k * 255f + 0.5f),
+            (byte)(Math.Clamp(c.b, 0f, 1f) * k * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+        _shaders.Dispose();
+        _layouts.Clear();
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+
+namespace Nimbel.Engine.Raylib;
+
+/// <summary>How the window host runs a game.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Stop after this many frames; null runs until the window is closed or the game quits.</summary>
+    public int? MaxFrames { get; init; }
+    /// <summary>A PNG of exactly the last frame drawn.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Seconds per frame; null uses the real frame time, capped at <see cref="MaxFrameTime"/>.</summary>
+    public float? FixedDt { get; init; }
+    public const float MaxFrameTime = 0.1f;
+    /// <summary>Frames per second the window aims at; 0 leaves it unlimited.</summary>
+    public int TargetFps { get; init; } = 60;
+    public string Title { get; init; } = "Nimbel";
+    /// <summary>Makes the input device once the window exists; none when null.</summary>
+    public Func<IInputDevice>? InputDevice { get; init; }
+    /// <summary>Called before each frame, after the screen size is updated.</summary>
+    public Action<GameEngine>? BeforeFrame { get; init; }
+}
+
+/// <summary>
+/// Runs a game in a resizable raylib window: one engine frame per window frame, drawn by a
+/// <see cref="RaylibRenderer"/>. Escape reaches the game (it is its back key) instead of closing the
+/// window; the close button ends the run; F11 toggles full screen.
+/// </summary>
+public static class WindowHost
+{
+    public const int NoDisplayExitCode = 3;
+    public const int ScreenshotFailedExitCode = 4;
+
+    /// <summary>Whether a window can be opened: a raylib window without a display ends the process.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Runs until the window is closed, the game quits or the frame limit is reached; returns the exit
+    /// code. The caller tells the game it quits (<see cref="GameEngine.NotifyQuit"/>), as with the headless host.
+    /// </summary>
+    public static int Run(GameEngine engine, WindowOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("A display is needed to open the window: set DISPLAY (or run under xvfb-run), or use --headless.");
+            return NoDisplayExitCode;
+        }
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        int code = 0;
+        try
+        {
+            RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+            RL.SetWindowMinSize(160, 160);
+            if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
+            using var renderer = new RaylibRenderer();
+            var previous = engine.Renderer;
+            engine.Renderer = renderer;
+            if (options.InputDevice != null) engine.SetService(options.InputDevice());
+            if (engine.GetService<IPointerSource>() == null) engine.SetService<IPointerSource>(new MousePointerSource());
+            code = Loop(engine, options);
+            engine.Renderer = previous;
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+        return code;
+    }
+
+    private static int Loop(GameEngine engine, WindowOptions options)
+    {
+        int frames = 0;
+        while (!engine.App.QuitRequested && (options.MaxFrames == null || frames < options.MaxFrames))
+        {
+            bool closing = RL.WindowShouldClose();
+            // With no frame limit, the screenshot is of one last frame drawn when the window is closed.
+            bool last = options.MaxFrames.HasValue ? frames + 1 == options.MaxFrames : closing;
+            if (closing && (options.ScreenshotPath == null || options.MaxFrames.HasValue)) break;
+            if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
+            engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+            engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+            options.BeforeFrame?.Invoke(engine);
+            float dt = options.FixedDt ?? RealFrameTime();
+            RL.BeginDrawing();
+            engine.Frame(dt);
+            frames++;
+            bool ok = true;
+            if (last && options.ScreenshotPath != null) ok = Screenshot(options.ScreenshotPath);
+            RL.EndDrawing();
+            if (!ok) return ScreenshotFailedExitCode;
+            if (closing) break;
+        }
+        return 0;
+    }
+
+    private static float RealFrameTime()
+    {
+        float dt = RL.GetFrameTime();
+        return dt <= 0f ? 1f / 60f : Math.Min(dt, WindowOptions.MaxFrameTime);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the desktop's resolution; the game follows the new size next frame.
+        RL.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Writes what is on screen now (everything drawn, the batch flushed) as a PNG.</summary>
+    private static bool Screenshot(string path)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (RL.ExportImage(image, full)) return true;
+            Console.Error.WriteLine($"The screenshot could not be written to {path}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>
+/// The window's mouse as the only pointer, for when no input system offers pointers (the input
+/// system replaces this service with its own when it starts).
+/// </summary>
+internal sealed class MousePointerSource : IPointerSource
+{
+    public int PointerCount => 1;
+
+    public PointerInfo GetPointer(int index)
+    {
+        var p = RL.GetMousePosition();
+        var screen = new Vector2(p.X, RL.GetScreenHeight() - p.Y);
+        return new PointerInfo(-1, screen, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left), RL.IsMouseButtonReleased(Raylib_cs.MouseButton.Left));
+    }
+}

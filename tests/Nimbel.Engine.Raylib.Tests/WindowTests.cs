@@ -1,0 +1,187 @@
+using System.Numerics;
+using Nimbel.Engine;
+using Nimbel.Engine.Raylib;
+using Nimbel.Testing;
+using StbImageSharp;
+
+namespace Nimbel.Engine.Raylib.Tests;
+
+/// <summary>A test that opens a real window: skipped when there is no display (run it under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.HasDisplay()) Skip = "needs a display: run under xvfb-run";
+    }
+}
+
+// One class: the tests open windows and change the process's environment, so they run one after another.
+public class WindowTests
+{
+    private sealed class RedQuads : IQuadSource
+    {
+        private readonly Quad[] _quads = new Quad[200];
+
+        public RedQuads()
+        {
+            // A 20 x 10 block of small quads in the top-left of the view.
+            for (int i = 0; i < _quads.Length; i++)
+                _quads[i] = new Quad { Position = new Vector3(-6f + (i % 20) * 0.1f, 3f - (i / 20) * 0.1f, 0), Size = new Vector2(0.12f, 0.12f), Rotation = 45f * i, Color = Color.red };
+        }
+
+        public Sprite? QuadSprite => null;
+        public int SortingLayer => 3;
+        public int SortingOrder => 0;
+        public bool IsVisible => true;
+        public ReadOnlySpan<Quad> Quads => _quads;
+    }
+
+    private sealed class ScriptedMouse : IPointerSource
+    {
+        public PointerInfo Pointer;
+        public int PointerCount => 1;
+        public PointerInfo GetPointer(int index) => Pointer;
+    }
+
+    private static (int r, int g, int b) Pixel(ImageResult image, float x, float yUp)
+    {
+        int px = (int)x, py = image.Height - 1 - (int)yUp;
+        int i = (py * image.Width + px) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static void Near((int r, int g, int b) actual, (int r, int g, int b) expected, int tolerance = 24) =>
+        Assert.True(Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance && Math.Abs(actual.b - expected.b) <= tolerance,
+            $"pixel {actual} is not near {expected}");
+
+    [WindowFact]
+    public void The_test_scene_draws_and_its_screenshot_is_the_last_frame()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        engine.GetSystem<QuadSources>().Add(new RedQuads());
+        var mouse = new ScriptedMouse();
+        engine.SetService<IPointerSource>(mouse);
+        engine.Scenes.LoadScene("DrawingTest");
+        int clicks = 0, frames = 0;
+        string shot = Path.Combine(folder.Path, "shot.png");
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 1280, Height = 720, MaxFrames = 12, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                frames++;
+                if (frames == 2) World.Find("Yes")!.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+                var yes = World.Find("Yes")?.GetComponent<RectTransform>()?.GetScreenRect().center ?? Vector2.Zero;
+                // Press on frame 4, release on frame 6; the last frame shows the button released.
+                mouse.Pointer = new PointerInfo(-1, yes, frames is 4 or 5, frames == 4, frames == 6);
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(12, frames);
+        Assert.Equal(1, clicks);
+        Assert.Equal(12, engine.Clock.Frame);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Near(Pixel(image, 1270, 710), (0xA8, 0xDD, 0xF7)); // the camera's clear colour
+        Near(Pixel(image, 640, 400), (0xFF, 0xFA, 0xF0)); // the pop-up panel
+        var screen = Camera.main!.WorldToScreenPoint(new Vector3(-5.05f, 2.55f, 0));
+        Near(Pixel(image, screen.X, screen.Y), (255, 0, 0)); // the quad source's block
+        var grass = Camera.main!.WorldToScreenPoint(new Vector3(0.9f, -3.8f, 0));
+        var g = Pixel(image, grass.X, grass.Y);
+        Assert.True(g.g > g.r + 40 && g.g > g.b + 40, $"the waving grass is green, got {g}"); // textured mesh with the wave shader
+        Assert.DoesNotContain(engine.Log.All, l => l.Level == LogLevel.Error);
+    }
+
+    [WindowFact]
+    public void The_window_follows_another_size_without_stretching_the_world()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        engine.Scenes.LoadScene("DrawingTest");
+        var pixels = new Texture2D(2, 2);
+        for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i + 2] = 255; pixels.Pixels[i + 3] = 255; }
+        pixels.Apply();
+        string shot = Path.Combine(folder.Path, "portrait.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 600, Height = 800, MaxFrames = 3, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame != 1) return;
+                // A raw image of decoded pixels in the bottom-left corner.
+                var go = new GameObject("raw");
+                go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                var rt = go.AddComponent<RectTransform>();
+                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                rt.sizeDelta = new Vector2(40, 40);
+                go.AddComponent<RawImage>().texture = pixels;
+            },
+        }));
+        Assert.Equal((600, 800), (engine.ScreenWidth, engine.ScreenHeight));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((600, 800), (image.Width, image.Height));
+        Near(Pixel(image, 300, 420), (0xFF, 0xFA, 0xF0));
+        Near(Pixel(image, 10, 10), (0, 0, 255));
+    }
+
+    [WindowFact]
+    public void An_svg_is_rendered_again_only_when_drawn_much_larger()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        RaylibRenderer? renderer = null;
+        var renders = new List<int>();
+        int frame = 0;
+        WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 8, FixedDt = 1f / 60f,
+            BeforeFrame = e =>
+            {
+                frame++;
+                if (frame == 1)
+                {
+                    var cam = new GameObject("cam").AddComponent<Camera>();
+                    cam.Transform.Position = new Vector3(0, 0, -10);
+                    var sr = new GameObject("flower").AddComponent<SpriteRenderer>();
+                    sr.sprite = e.Content.Load<Sprite>("art/test/flower.svg");
+                    sr.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
+                }
+                renderer ??= e.Renderer as RaylibRenderer;
+                renders.Add(renderer?.SvgRenders ?? -1);
+                var t = World.Find("flower")!.Transform;
+                if (frame == 3) t.LocalScale = new Vector3(0.4f, 0.4f, 1); // a little larger: the texture serves
+                if (frame == 5) t.LocalScale = new Vector3(1.2f, 1.2f, 1); // much larger: rendered again
+                if (frame == 7) t.LocalScale = new Vector3(0.2f, 0.2f, 1); // smaller: kept
+            },
+        });
+        // Counts seen before each frame: the first draw renders once, the big growth once more.
+        Assert.Equal([0, 1, 1, 1, 1, 2, 2, 2], renders);
+    }
+
+    [Fact]
+    public void Without_a_display_the_host_says_so_and_returns_an_error_code()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var error = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(captured);
+            using var folder = new TestFolder();
+            using var engine = new GameEngine(new EngineOptions { ContentRoot = folder.ContentDir, DataDir = folder.DataDir });
+            Assert.Equal(WindowHost.NoDisplayExitCode, WindowHost.Run(engine, new WindowOptions { MaxFrames = 1 }));
+            Assert.Contains("A display is needed", captured.ToString(), StringComparison.Ordinal);
+            Assert.Equal(0, engine.Clock.Frame);
+        }
+        finally
+        {
+            Console.SetError(error);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}
