@@ -31,6 +31,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Math.Max(1, engine.ScreenWidth), height = Math.Max(1, engine.ScreenHeight);
         _screenHeight = height;
+        if (engine.Clock.Frame % 300 == 0) _textures.ReleaseDestroyed();
         var camera = Camera.main;
         RL.ClearBackground(ToRaylib(camera?.backgroundColor ?? Color.black, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) wind the other way
@@ -161,7 +162,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer mr, GameEngine engine)
     {
-        var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh.OrNull();
         if (mesh == null) return;
         var tris = mesh.Triangles;
         var verts = mesh.Vertices;

@@ -96,6 +96,7 @@ public sealed partial class GameEngine : IDisposable
         // Every game reads input and keeps sound time, with or without devices.
         InputSystem.Install(this);
         AudioSystem.Install(this);
+        GetSystem<ParticleSystems>();
     }
 
     /// <summary>Makes this engine the one the static shortcuts (Time, Log, World, ...) talk to.</summary>
