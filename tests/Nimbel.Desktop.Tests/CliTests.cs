@@ -126,3 +126,42 @@ public class ShippedContentTests
         Assert.True(code == 0, output.ToString());
     }
 }
+
+public class PlaygroundTraceTests
+{
+    private static List<JsonElement> Play(string script, int frames, string folder, string name)
+    {
+        var input = Path.Combine(folder, name + ".json");
+        File.WriteAllText(input, script);
+        var trace = Path.Combine(folder, name + ".jsonl");
+        var errors = new StringWriter();
+        int code = Cli.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        return [.. File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
+    }
+
+    [Fact]
+    public void A_tap_on_the_cloud_starts_the_rain_with_its_sound_and_face_and_the_run_repeats_exactly()
+    {
+        using var f = new TestFolder();
+        const string tap = """
+        { "frameTime": 0.0166667, "events": [
+          { "frame": 20, "type": "pointerDown", "x": 0.5, "y": 0.83 },
+          { "frame": 24, "type": "pointerUp" },
+          { "frame": 60, "type": "key", "key": "Left", "down": true },
+          { "frame": 120, "type": "key", "key": "Left", "down": false }
+        ] }
+        """;
+        var run = Play(tap, 150, f.Path, "a");
+        var start = run[23];
+        Assert.Equal("waiting", run[10].GetProperty("cloud").GetProperty("state").GetString());
+        Assert.Equal("raining", start.GetProperty("cloud").GetProperty("state").GetString());
+        Assert.Contains("rain_start", start.GetProperty("faceTriggers").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("RainStart", start.GetProperty("sounds").EnumerateArray().Select(e => e.GetString()));
+        Assert.True(run[^1].GetProperty("cloud").GetProperty("angle").GetDouble() > 91, "Left turns the cloud counter-clockwise");
+        Assert.True(run[^1].GetProperty("camera").GetProperty("angle").GetDouble() > 0, "the camera follows");
+        Assert.Contains(run.Skip(30), l => l.GetProperty("particles").GetProperty("alive").GetInt32() > 0);
+        var again = Play(tap, 150, f.Path, "b");
+        Assert.Equal(run.Select(l => l.GetRawText()), again.Select(l => l.GetRawText()));
+    }
+}
