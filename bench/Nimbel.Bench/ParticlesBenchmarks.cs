@@ -16,6 +16,10 @@ public class ParticleCollisionBenchmarks
     private const int Count = 5000;
     private const float Dt = 1f / 60f;
 
+    /// <summary>The ground as one 360-point outline instead of a circle.</summary>
+    [Params(false, true)]
+    public bool OutlineGround { get; set; }
+
     private RingWorld _world = null!;
     private ParticleSystem _system = null!;
     private ParticleSystems _systems = null!;
@@ -26,7 +30,7 @@ public class ParticleCollisionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new RingWorld(300);
+        _world = new RingWorld(300, OutlineGround);
         var go = new GameObject("Rain") { Tag = "water" };
         _system = go.AddComponent<ParticleSystem>();
         _system.EmissionEnabled = false;

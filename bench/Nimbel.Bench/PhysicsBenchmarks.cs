@@ -4,19 +4,21 @@ using Nimbel.Engine;
 
 namespace Nimbel.Bench;
 
-/// <summary>A full ring world: the ground and 300 colliders of mixed shapes around it.</summary>
+/// <summary>A full ring world: the ground (a circle, or a 360-point outline) and colliders of mixed shapes around it.</summary>
 internal sealed class RingWorld : IDisposable
 {
     private readonly string _dir;
 
-    public RingWorld(int colliders)
+    public RingWorld(int colliders, bool outlineGround = false)
     {
         _dir = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(_dir);
         Host = new HeadlessHost(new EngineOptions { ContentRoot = _dir, DataDir = _dir, KeepLog = false });
         var rng = new RandomSource(7);
         var ground = new GameObject("Ground");
-        ground.AddComponent<CircleCollider2D>().radius = 9.5f;
+        if (outlineGround)
+            ground.AddComponent<PolygonCollider2D>().points = [.. Enumerable.Range(0, 360).Select(k => new Vector2(MathF.Cos(k * MathX.Deg2Rad), MathF.Sin(k * MathX.Deg2Rad)) * (9.5f + 0.1f * MathF.Sin(k * 0.5f)))];
+        else ground.AddComponent<CircleCollider2D>().radius = 9.5f;
         for (int i = 0; i < colliders; i++)
         {
             float angle = rng.Range(0f, MathF.Tau);

@@ -58,7 +58,9 @@ public static class Synth
     public static float[] Render(Recipe r)
     {
         int n = (int)Math.Round(r.Length * r.Rate);
-        var mix = new double[n];
+        // A loop is rendered a little longer and its overhang cross-faded into its start, so the seam is smooth.
+        int extra = r.Loop ? (int)(0.1 * r.Rate) : 0;
+        var mix = new double[n + extra];
         foreach (var layer in r.Layers)
         {
             if (layer.Every > 0)
@@ -83,8 +85,13 @@ public static class Synth
                 at += len;
             }
         }
+        for (int i = 0; i < extra; i++)
+        {
+            double w = (double)i / extra;
+            mix[i] = mix[i] * w + mix[n + i] * (1 - w);
+        }
         double peak = 1e-9;
-        foreach (var v in mix) peak = Math.Max(peak, Math.Abs(v));
+        for (int i = 0; i < n; i++) peak = Math.Max(peak, Math.Abs(mix[i]));
         var result = new float[n];
         double scale = r.Peak / peak;
         int fade = r.Loop ? 0 : (int)(r.Fade * r.Rate);
@@ -101,7 +108,7 @@ public static class Synth
     private static void AddLayer(double[] mix, Recipe r, Layer l)
     {
         int rate = r.Rate;
-        double hold = l.Length ?? (r.Length - l.Start);
+        double hold = l.Length ?? (r.Length - l.Start + (r.Loop ? 0.1 : 0));
         double total = hold + l.Release;
         int start = (int)(l.Start * rate);
         int count = (int)(total * rate);
@@ -131,7 +138,7 @@ public static class Synth
             low += alpha * (s - low);
             double v = low * Envelope(l, t, hold) * l.Gain;
             int at = start + i;
-            if (r.Loop) at %= mix.Length;
+            if (r.Loop && at >= mix.Length) at %= (int)Math.Round(r.Length * rate);
             else if (at >= mix.Length) break;
             mix[at] += v;
         }

@@ -93,6 +93,10 @@ public sealed partial class GameEngine : IDisposable
         ScreenHeight = options.ScreenHeight;
         if (options.LogSink != null) Log.Sink = options.LogSink;
         Log.KeepAll = options.KeepLog;
+        // Every game reads input and keeps sound time, with or without devices.
+        InputSystem.Install(this);
+        AudioSystem.Install(this);
+        GetSystem<ParticleSystems>();
     }
 
     /// <summary>Makes this engine the one the static shortcuts (Time, Log, World, ...) talk to.</summary>

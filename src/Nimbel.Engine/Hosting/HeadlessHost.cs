@@ -13,8 +13,6 @@ public sealed class HeadlessHost : IDisposable
         Engine = new GameEngine(options);
         Input = new QueuedInputDevice();
         Engine.SetService<IInputDevice>(script == null ? Input : new CombinedInputDevice(script, Input));
-        InputSystem.Install(Engine);
-        AudioSystem.Install(Engine);
     }
 
     public GameEngine Engine { get; }

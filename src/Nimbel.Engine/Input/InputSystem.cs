@@ -95,7 +95,7 @@ public sealed class InputSystem : EngineSystem, IPointerSource
         _events.Clear();
         _events.AddRange(_deferred);
         _deferred.Clear();
-        // The engine polls the device once per frame; read that frame's events rather than polling again.
+        // The engine polled the device once at the start of the frame.
         _events.AddRange(engine.InputEvents);
         _nextDeferred.Clear();
         for (int i = 0; i < _events.Count; i++) Apply(_events[i], engine);

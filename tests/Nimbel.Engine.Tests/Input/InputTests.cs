@@ -191,10 +191,10 @@ public class InputTests
         [
             [RawEvent.PointerDown(0.5f, 0.5f, 0)],
             [RawEvent.PointerMove(0.6f, 0.5f, 0), RawEvent.Key("Space", true), RawEvent.Key("Space", false)],
-            [],
+            [RawEvent.PointerDown(0.7f, 0.2f, 1)],
             [RawEvent.PointerUp(0), RawEvent.Move(-0.5f), RawEvent.PointerDown(0.2f, 0.3f)],
-            [RawEvent.Action("Back", true), RawEvent.PointerUp(), RawEvent.Key("Right", true)],
-            [RawEvent.Move(0f)],
+            [RawEvent.Action("Back", true), RawEvent.PointerUp(), RawEvent.Key("Right", true), RawEvent.PointerCancel(1)],
+            [RawEvent.Move(0f), RawEvent.PointerDown(0.2f, 0.3f, button: 2)],
         ];
         var queue = new QueuedInputDevice();
         var recorder = new RecordingInputDevice(queue);
@@ -221,12 +221,14 @@ public class InputTests
             Assert.Equal(live, replayed);
         }
         Assert.Contains("Action:pd/r", live[1]);
+        Assert.Contains("Canceled", live[4]);
+        Assert.EndsWith("True", live[5].Split("; ")[^4]);
 
         static string Observe(InputActionAsset a)
         {
             var parts = new List<string>();
             for (int i = 0; i < Engine.Input.TouchCount; i++) parts.Add($"t{Engine.Input.GetTouch(i)}");
-            parts.Add($"m{Engine.Input.MousePosition} {Engine.Input.GetMouseButton(0)} {Engine.Input.GetMouseButtonDown(0)} {Engine.Input.GetMouseButtonUp(0)}");
+            parts.Add($"m{Engine.Input.MousePosition} {Engine.Input.GetMouseButton(0)} {Engine.Input.GetMouseButtonDown(0)} {Engine.Input.GetMouseButtonUp(0)} {Engine.Input.GetMouseButtonDown(2)}");
             foreach (var name in new[] { "Move", "Action", "Back" })
             {
                 var act = a[name]!;
