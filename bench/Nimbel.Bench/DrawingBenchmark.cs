@@ -235,7 +235,7 @@ public static class DrawingBenchmark
         Rlgl.DisableBackfaceCulling(); // the meshes wind clockwise in y-down screen space
         var textures = new uint[files.Length];
         var loaded = new List<Raylib_cs.Texture2D>();
-        int[] heights = [160, 64, 256, 128, 128];
+        int[] heights = [120, 104, 64, 128, 96]; // about what the engine picks for these draw sizes
         for (int i = 0; i < files.Length; i++)
         {
             var t = Rasterise(File.ReadAllBytes(Path.Combine(content, files[i])), heights[i]);

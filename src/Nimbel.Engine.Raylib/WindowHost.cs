@@ -39,7 +39,10 @@ public static class WindowHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Runs until the window is closed, the game quits or the frame limit is reached; returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window is closed, the game quits or the frame limit is reached; returns the exit
+    /// code. The caller tells the game it quits (<see cref="GameEngine.NotifyQuit"/>), as with the headless host.
+    /// </summary>
     public static int Run(GameEngine engine, WindowOptions options)
     {
         if (!HasDisplay())
@@ -62,7 +65,6 @@ public static class WindowHost
             if (options.InputDevice != null) engine.SetService(options.InputDevice());
             if (engine.GetService<IPointerSource>() == null) engine.SetService<IPointerSource>(new MousePointerSource());
             code = Loop(engine, options);
-            engine.NotifyQuit();
             engine.Renderer = previous;
         }
         finally

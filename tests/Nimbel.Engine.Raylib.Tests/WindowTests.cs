@@ -99,12 +99,30 @@ public class WindowTests
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
         engine.Scenes.LoadScene("DrawingTest");
+        var pixels = new Texture2D(2, 2);
+        for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i + 2] = 255; pixels.Pixels[i + 3] = 255; }
+        pixels.Apply();
         string shot = Path.Combine(folder.Path, "portrait.png");
-        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Width = 600, Height = 800, MaxFrames = 3, ScreenshotPath = shot }));
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 600, Height = 800, MaxFrames = 3, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame != 1) return;
+                // A raw image of decoded pixels in the bottom-left corner.
+                var go = new GameObject("raw");
+                go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                var rt = go.AddComponent<RectTransform>();
+                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                rt.sizeDelta = new Vector2(40, 40);
+                go.AddComponent<RawImage>().texture = pixels;
+            },
+        }));
         Assert.Equal((600, 800), (engine.ScreenWidth, engine.ScreenHeight));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((600, 800), (image.Width, image.Height));
         Near(Pixel(image, 300, 420), (0xFF, 0xFA, 0xF0));
+        Near(Pixel(image, 10, 10), (0, 0, 255));
     }
 
     [WindowFact]

@@ -59,6 +59,7 @@ internal sealed class FontCache : IDisposable
     private static void Reload(Entry e)
     {
         e.Dirty = false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive(); // queued glyphs still use the old atlas
         if (e.Loaded)
         {
             RL.UnloadFont(e.Small);

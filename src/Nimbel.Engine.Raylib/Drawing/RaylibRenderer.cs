@@ -161,7 +161,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer mr, GameEngine engine)
     {
-        var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh.OrNull();
         if (mesh == null) return;
         var tris = mesh.Triangles;
         var verts = mesh.Vertices;
@@ -252,7 +252,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawImage(Image image, Rect r)
     {
-        if (image.color.a <= 0f || r.width <= 0 || r.height <= 0) return;
+        var color = image.ShownColor;
+        if (color.a <= 0f || r.width <= 0 || r.height <= 0) return;
         uint id = Rlgl.GetTextureIdDefault();
         var sprite = image.sprite;
         if (sprite != null)
@@ -274,12 +275,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (!_textures.TryGet(sprite, r.height, out var t)) return;
             id = t.Id;
         }
-        ScreenQuad(id, r, new Rect(0, 0, 1, 1), image.color);
+        ScreenQuad(id, r, new Rect(0, 0, 1, 1), color);
     }
 
     private void DrawRawImage(RawImage raw, Rect r)
     {
-        if (raw.color.a <= 0f || r.width <= 0 || r.height <= 0) return;
+        var color = raw.ShownColor;
+        if (color.a <= 0f || r.width <= 0 || r.height <= 0) return;
         uint id = Rlgl.GetTextureIdDefault();
         if (raw.texture != null)
         {
@@ -291,7 +293,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (!_textures.TryGet(raw.sprite, r.height, out var t)) return;
             id = t.Id;
         }
-        ScreenQuad(id, r, raw.uvRect, raw.color);
+        ScreenQuad(id, r, raw.uvRect, color);
     }
 
     // r is in engine screen space (y up); raylib's screen projection is y down.
@@ -324,7 +326,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawText(GameEngine engine, Text text, Rect r, float scale)
     {
-        if (string.IsNullOrEmpty(text.text) || text.color.a <= 0f) return;
+        var color = text.ShownColor;
+        if (string.IsNullOrEmpty(text.text) || color.a <= 0f) return;
         var font = text.font ?? _fonts.DefaultFont(engine);
         if (font == null) return;
         float size = text.fontSize * scale;
@@ -348,7 +351,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int column = anchor % 3, row = anchor / 3;
         float top = _screenHeight - r.yMax;
         float y = row switch { 0 => top, 1 => top + (r.height - total) / 2f, _ => top + r.height - total };
-        var c = ToRaylib(text.color, premultiply: false);
+        var c = ToRaylib(color, premultiply: false);
         RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha); // glyph atlases are not premultiplied
         for (int i = 0; i < layout.Lines.Count; i++)
         {

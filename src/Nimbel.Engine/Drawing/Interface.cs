@@ -121,6 +121,12 @@ public abstract class Graphic : Behaviour, IColorTarget
     Color IColorTarget.Color { get => color; set => color = value; }
 
     public RectTransform? rectTransform => GetComponent<RectTransform>();
+
+    /// <summary>The tint of a state look (a button's pressed colour); multiplies <see cref="color"/> when drawn.</summary>
+    public Color StateTint { get; internal set; } = Color.white;
+
+    /// <summary>The colour drawn: <see cref="color"/> times <see cref="StateTint"/>.</summary>
+    public Color ShownColor => color * StateTint;
 }
 
 /// <summary>A sprite stretched over the element's rectangle (or fitted, keeping its aspect).</summary>
@@ -226,7 +232,8 @@ public sealed class InterfaceEvent
 
 /// <summary>
 /// A button: click listeners, pointer down, up and exit events, and a look for each of its states
-/// (normal, pressed, disabled) applied to its target graphic as a tint and, optionally, a picture.
+/// (normal, pressed, disabled) applied to its target graphic as a tint over its own colour and,
+/// optionally, a picture.
 /// </summary>
 public sealed class Button : Behaviour, IPointerHandler
 {
@@ -260,7 +267,7 @@ public sealed class Button : Behaviour, IPointerHandler
         ApplyLook();
     }
 
-    // The look follows changes of state (e.g. interactable set by code); colours set by others in between stay.
+    // The look follows changes of state, e.g. interactable set by code.
     protected internal override void OnLateUpdate()
     {
         if (State != _shownState) ApplyLook();
@@ -276,7 +283,7 @@ public sealed class Button : Behaviour, IPointerHandler
         var g = Target;
         int state = State;
         if (g == null) return;
-        g.color = state switch { 2 => disabledColor, 1 => pressedColor, _ => normalColor };
+        g.StateTint = state switch { 2 => disabledColor, 1 => pressedColor, _ => normalColor };
         if (g is Image image)
         {
             var statePicture = state switch { 2 => disabledSprite, 1 => pressedSprite, _ => null };

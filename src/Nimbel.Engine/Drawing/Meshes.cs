@@ -95,7 +95,7 @@ public sealed class MeshFilter : Component
 
     public Mesh? mesh
     {
-        get => sharedMesh ??= new Mesh { Name = GameObject.Name + " Mesh" };
+        get => sharedMesh.Exists() ? sharedMesh : sharedMesh = new Mesh { Name = GameObject.Name + " Mesh" };
         set => sharedMesh = value;
     }
 }
@@ -111,9 +111,9 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (!_ownsInstance || sharedMaterial == null)
+            if (!_ownsInstance || !sharedMaterial.Exists())
             {
-                sharedMaterial = sharedMaterial == null ? new Material((Shader?)null) : new Material(sharedMaterial);
+                sharedMaterial = !sharedMaterial.Exists() ? new Material((Shader?)null) : new Material(sharedMaterial);
                 _ownsInstance = true;
             }
             return sharedMaterial;

@@ -150,12 +150,12 @@ public class InterfaceTests
         var inside = new Vector2(150, 130);
         ui.Frame(p => p.Press(inside));
         Assert.True(button.IsPressed);
-        Assert.Equal(button.pressedColor, image.color);
+        Assert.Equal(button.pressedColor, image.ShownColor);
         Assert.Same(button.GameObject, ui.Events.currentSelectedGameObject);
         ui.Frame(p => p.Hold(inside + new Vector2(20, 0)));
         ui.Frame(p => p.Release(inside));
         Assert.Equal(["down", "up", "click"], log);
-        Assert.Equal(button.normalColor, image.color);
+        Assert.Equal(button.normalColor, image.ShownColor);
 
         log.Clear();
         ui.Frame(p => p.Press(inside));
@@ -168,7 +168,7 @@ public class InterfaceTests
         ui.Frame(p => p.Press(inside));
         ui.Frame(p => p.Release(inside));
         Assert.Empty(log);
-        Assert.Equal(button.disabledColor, image.color);
+        Assert.Equal(button.disabledColor, image.ShownColor);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public class InterfaceTests
     }
 
     [Fact]
-    public void State_pictures_swap_in_and_back_and_other_colours_survive_while_the_state_holds()
+    public void State_pictures_swap_in_and_back_and_state_tints_keep_the_graphics_own_colour()
     {
         using var ui = new Ui();
         var button = ui.MakeButton("b", ui.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
@@ -246,12 +246,11 @@ public class InterfaceTests
         Assert.Same(pressed, image.sprite);
         ui.Frame(p => p.Release(new Vector2(5, 5)));
         Assert.Same(normal, image.sprite);
-        image.color = Color.red; // an effect tints the button: kept until its state changes
-        ui.Step();
-        Assert.Equal(Color.red, image.color);
+        image.color = new Color(1, 0, 0, 0.5f); // an effect fades the button: its state tints over it
         button.interactable = false;
         ui.Step();
-        Assert.Equal(button.disabledColor, image.color);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), image.color);
+        Assert.Equal(new Color(1, 0, 0, 0.5f) * button.disabledColor, image.ShownColor);
         Assert.Same(normal, image.sprite);
     }
 }

@@ -82,6 +82,9 @@ public class MeshTests
         mine.SetFloat("_Speed", 5);
         Assert.Equal(2f, shared.GetFloat("_Speed"));
         Assert.Same(shared.shader, mine.shader);
+        World.DestroyImmediate(mine); // a destroyed material counts as none
+        Assert.False(renderer.material.IsDestroyed);
+        Assert.NotSame(mine, renderer.material);
         int version = mesh.Version;
         mesh.Clear();
         Assert.Equal(0, mesh.vertexCount);
