@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using Nimbel.Engine;
+using StudioLurvo.Utils;
+
+namespace StudioLurvo.LurvoNimbel;
+
+/// <summary>What the cloud's strikes and wind reach: the reactive objects of the world implement it.</summary>
+public interface IWeatherReceiver
+{
+    void ReceiveStrike();
+    void ReceiveWind(float speed);
+}
+
+/// <summary>The cloud's lightning charge, strike, sky colours and wind.</summary>
+public sealed partial class Nimbel_Input
+{
+    public float timeStartToLoad = 0.4f;
+    public float timeLoading = 1.2f;
+    public Color colorLightining = new(1f, 0.95f, 0.6f, 1f);
+    public GameObject? lightingGameObject;
+    public float lightingEnableTime = 0.2f;
+    public ParticleSystem? fxLightningComplete;
+    public float colorSkyTime = 1f;
+    public float speedWindCoef;
+
+    private Routine? _changeSkyColor;
+    private readonly List<RaycastHit2D> _hits = [];
+    private readonly List<int> _ids = [];
+    private readonly List<RaycastHit2D> _castBuffer = new(32);
+
+    private void BeginCharge(bool fromRain)
+    {
+        statut = EStatut.lightning;
+        SetBackupColor();
+        if (fromRain) StopRain(true, true);
+        FireTrigger(ANIMATOR_TRIGGER_LOADING);
+        PlayAudio(soundLigthningLoadingStart, -1f, false, null);
+        SwitchMusic(MusicManager.ESoundState.lightning);
+    }
+
+    public void Update_Lightning()
+    {
+        if (fxLoading != null && fxLoading.EmissionEnabled) fxLoading.EmissionEnabled = false;
+        float now = Now;
+        if (now <= _actionStartAt + timeLoading)
+        {
+            if (_rainEffect != null)
+            {
+                StopRoutine(_rainEffect);
+                _rainEffect = null;
+            }
+            float k = timeLoading > 0f ? MathX.Clamp01((now - _actionStartAt) / timeLoading) : 1f;
+            UpdateColors(Color.LerpUnclamped(_backupColor, colorLightining, k));
+            return;
+        }
+        FireTrigger(ANIMATOR_TRIGGER_LOADING_COMPLETE);
+        if (fxLightningComplete != null && !fxLightningComplete.GameObject.ActiveSelf) fxLightningComplete.GameObject.SetActive(true);
+        if (PlayAudio(soundLigthningCompleteLoop, -1f, true, _ => _statut != EStatut.lightning))
+            PlayAudio(soundLigthningComplete, -1f, false, null);
+    }
+
+    private void Strike()
+    {
+        if (fxLightningComplete != null && fxLightningComplete.GameObject.ActiveSelf) fxLightningComplete.GameObject.SetActive(false);
+        faceAnimator?.ResetTrigger(ANIMATOR_TRIGGER_LOADING_COMPLETE);
+        FireTrigger(ANIMATOR_TRIGGER_STRIKE);
+        if (lightingGameObject != null)
+        {
+            lightingGameObject.SetActive(true);
+            MyExtension.LookOriginTransform(lightingGameObject.Transform);
+            StartRoutine(AutoDisable(lightingEnableTime, lightingGameObject));
+        }
+        LaunchStrike();
+        statut = EStatut.waiting;
+        LauchRainTransition(nimbelDefaultColor, timeAnimationTransitionRainOut);
+    }
+
+    private void AbandonCharge()
+    {
+        if (fxLightningComplete != null && fxLightningComplete.GameObject.ActiveSelf) fxLightningComplete.GameObject.SetActive(false);
+        PlayAudio(soundLigthningFail, -1f, false, null);
+        FireTrigger(ANIMATOR_TRIGGER_LOADING_FAIL);
+        LauchRainTransition(nimbelDefaultColor, timeAnimationTransitionRainOut);
+        statut = EStatut.waiting;
+    }
+
+    private void LaunchStrike()
+    {
+        PlayAudio(soundLigthningEmission, -1f, false, null);
+        var p = Transform.Position.XY();
+        var r = Transform.Right.XY() * 0.5f;
+        CastAll(p + r, Vector2.Zero);
+        CastAll(p - r, Vector2.Zero);
+        CastAll(p, Vector2.Zero);
+        if (_changeSkyColor != null) StopRoutine(_changeSkyColor);
+        _changeSkyColor = StartRoutine(ChangeSkyColor());
+        DeliverToReceivers(static (rcv, _) => rcv.ReceiveStrike(), 0f);
+        CameraPosition.LaunchShake();
+    }
+
+    public void UpdateWind()
+    {
+        var p = Transform.Position.XY();
+        var r = Transform.Right.XY();
+        var u = Transform.Up.XY();
+        _castBuffer.Clear();
+        Physics2D.RaycastAll(p + r, -u, float.PositiveInfinity, Layers.AllLayers, _castBuffer);
+        _hits.AddRange(_castBuffer);
+        CastAll(p - r, -10f * u);
+        CastAll(p, -10f * u);
+        float wind = speedMax != 0f ? (_currentSpeed / speedMax) * -speedWindCoef : 0f;
+        DeliverToReceivers(static (rcv, w) => rcv.ReceiveWind(w), wind);
+    }
+
+    private void CastAll(Vector2 from, Vector2 to)
+    {
+        _castBuffer.Clear();
+        Physics2D.LinecastAll(from, to, Layers.AllLayers, _castBuffer);
+        _hits.AddRange(_castBuffer);
+    }
+
+    /// <summary>Each collider is handled once per strike or wind step; its object or a parent may hold the receiver.</summary>
+    private void DeliverToReceivers(Action<IWeatherReceiver, float> deliver, float value)
+    {
+        _ids.Clear();
+        foreach (var hit in _hits)
+        {
+            var collider = hit.collider;
+            if (collider == null) continue;
+            int id = collider.InstanceId;
+            if (_ids.Contains(id)) continue;
+            var receiver = GetComponentLocalOrInParent<IWeatherReceiver>(collider.GameObject);
+            if (receiver != null) deliver(receiver, value);
+            _ids.Add(id);
+        }
+        _hits.Clear();
+    }
+
+    /// <summary>The component on the object, or else on its nearest ancestor that has one.</summary>
+    public static T? GetComponentLocalOrInParent<T>(GameObject go) where T : class =>
+        go.GetComponent<T>() ?? go.Transform.Parent?.GameObject.GetComponentInParent<T>(includeInactive: true);
+
+    private IEnumerator ChangeSkyColor()
+    {
+        float t0 = Now;
+        while (Now - Time.Delta < t0 + colorSkyTime)
+        {
+            CameraPosition.UpdateStrikeSkyColor(colorSkyTime > 0f ? (Now - t0) / colorSkyTime : 1f);
+            yield return WaitEndOfFrame.Instance;
+        }
+    }
+
+    private IEnumerator AutoDisable(float time, GameObject toDisable)
+    {
+        toDisable.Transform.SetParent(null, worldPositionStays: true);
+        yield return new WaitSeconds(time);
+        toDisable.SetActive(false);
+        toDisable.Transform.SetParent(Transform, worldPositionStays: false);
+        toDisable.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    private void ResetLightningOnDisable()
+    {
+        if (lightingGameObject.Exists())
+        {
+            lightingGameObject.SetActive(false);
+            lightingGameObject.Transform.SetParent(Transform, worldPositionStays: false);
+            lightingGameObject.Transform.LocalPosition = Vector3.Zero;
+        }
+        CameraPosition.UpdateStrikeSkyColor(1f);
+    }
+}
