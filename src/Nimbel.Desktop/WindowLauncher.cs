@@ -1,14 +1,40 @@
 using Nimbel.Engine;
+using Nimbel.Engine.Raylib;
 
 namespace Nimbel.Desktop;
 
-/// <summary>Opens the game's window.</summary>
+/// <summary>Opens the game's window with the real input and sound devices.</summary>
 internal static class WindowLauncher
 {
     public static int Run(GameEngine engine, RunOptions o, Func<IInputDevice, IInputDevice> wrapInput, Func<bool> loadFailed)
     {
-        _ = engine; _ = o; _ = wrapInput; _ = loadFailed;
-        Console.Error.WriteLine("The window is not available in this build; use --headless.");
-        return Cli.Failure;
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine("A display is needed to open the window: set DISPLAY (or run under xvfb-run), or use --headless.");
+            return Cli.Failure;
+        }
+        bool failed = false;
+        using var audio = new RaylibAudioDevice();
+        engine.SetService<IAudioDevice>(audio);
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            MaxFrames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+            FixedDt = o.FixedDt,
+            // The device is made once the window exists: opening the window resets raylib's exit key.
+            InputDevice = () => wrapInput(new RaylibInputDevice()),
+            BeforeFrame = e =>
+            {
+                if (!failed && e.Clock.Frame == 1 && loadFailed())
+                {
+                    failed = true;
+                    e.App.Quit();
+                }
+            },
+        });
+        if (failed) return Cli.Failure;
+        return code == 0 ? Cli.Ok : Cli.Failure;
     }
 }

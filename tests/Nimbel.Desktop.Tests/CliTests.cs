@@ -115,3 +115,14 @@ public class CliTests
         Assert.Contains("events[0]: field 'y' is missing", errors, StringComparison.Ordinal);
     }
 }
+
+public class ShippedContentTests
+{
+    [Fact]
+    public void The_shipped_content_has_no_problems()
+    {
+        var output = new StringWriter();
+        int code = Cli.Run(["--check-content"], output, new StringWriter());
+        Assert.True(code == 0, output.ToString());
+    }
+}

@@ -11,5 +11,7 @@ internal static class AssemblySetup
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         TypeRegistry.Register(typeof(AssemblySetup).Assembly);
+        TypeRegistry.Register(StudioLurvo.LurvoNimbel.GameAssembly.Assembly);
+        TypeRegistry.Register(StudioLurvo.Tools.ToolkitAssembly.Assembly);
     }
 }

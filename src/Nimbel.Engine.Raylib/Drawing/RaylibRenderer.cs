@@ -31,6 +31,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Math.Max(1, engine.ScreenWidth), height = Math.Max(1, engine.ScreenHeight);
         _screenHeight = height;
+        if (engine.Clock.Frame % 300 == 0) _textures.ReleaseDestroyed();
         var camera = Camera.main;
         RL.ClearBackground(ToRaylib(camera?.backgroundColor ?? Color.black, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) wind the other way

@@ -28,7 +28,23 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<Texture2D, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, SKPicture?> _pictures = new(ReferenceEqualityComparer.Instance);
 
+    private readonly List<Texture2D> _gone = [];
+
     public int SvgRenders { get; private set; }
+
+    /// <summary>Frees the GPU copies of textures that were destroyed (downloads come and go).</summary>
+    public void ReleaseDestroyed()
+    {
+        foreach (var kv in _textures)
+            if (kv.Key.IsDestroyed) _gone.Add(kv.Key);
+        foreach (var t in _gone)
+        {
+            var e = _textures[t];
+            if (e.Valid) RL.UnloadTexture(e.Texture);
+            _textures.Remove(t);
+        }
+        _gone.Clear();
+    }
 
     /// <summary>The texture of a sprite drawn <paramref name="screenHeight"/> pixels high; false when it cannot be drawn.</summary>
     public bool TryGet(Sprite sprite, float screenHeight, out Raylib_cs.Texture2D texture)

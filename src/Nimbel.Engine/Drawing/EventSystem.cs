@@ -43,11 +43,23 @@ public sealed class EventSystem : Behaviour, IInterfaceHitTest
         if (engine.GetService<IInterfaceHitTest>() == this) engine.SetService<IInterfaceHitTest>(null!);
     }
 
-    /// <summary>Whether the pointer (-1 the mouse, else the finger) was over an interface element at the last update.</summary>
+    /// <summary>
+    /// Whether the pointer (-1 the mouse, else the finger) is over an interface element now: tested at
+    /// its position of this frame, so the answer does not depend on whether this system updated first.
+    /// </summary>
     public bool IsPointerOverGameObject(int pointerId = MousePointer)
     {
-        int slot = Find(pointerId);
-        return slot >= 0 && _over[slot] != null;
+        var source = GameEngine.Current.GetService<IPointerSource>();
+        if (source != null)
+        {
+            int n = source.PointerCount;
+            for (int i = 0; i < n; i++)
+            {
+                var p = source.GetPointer(i);
+                if (p.Id == pointerId) return Raycast(p.ScreenPosition) != null;
+            }
+        }
+        return false;
     }
 
     /// <summary>The element the pointer was over at the last update.</summary>

@@ -43,6 +43,8 @@ public sealed partial class Nimbel_Input : Behaviour
 
     internal static Nimbel_Input? _instance;
 
+    internal static void ResetStatics() => _instance = null;
+
     /// <summary>An unused touch slot: phase Canceled, finger -1.</summary>
     private static readonly Touch FreeTouch = new(-1, TouchPhase.Canceled, default, default);
 
@@ -123,6 +125,7 @@ public sealed partial class Nimbel_Input : Behaviour
 
     protected override void OnCreate()
     {
+        _trace = CloudTrace.For(GameEngine.Current);
         var owner = World.Find(TOUCH_MANAGER_NAME)?.GetComponent<PlayerInput>();
         if (owner == null)
         {

@@ -20,7 +20,6 @@ public class DrawingSceneTests
         Assert.Equal("", string.Join("\n", game.Engine.Content.Problems.Where(p => p.File != "project.json")));
         Assert.Equal("", string.Join("\n", game.Errors));
         Assert.NotNull(Camera.main);
-        Assert.Equal("", string.Join("\n", game.Engine.Content.CheckAll().Where(p => p.File != "project.json")));
         Assert.Equal(144, World.Find("Waving Grass")!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
 
         var yes = World.Find("Yes")!.GetComponent<Button>()!;

@@ -188,6 +188,13 @@ public class InterfaceTests
         ui.Frame(p => p.Release(new Vector2(50, 50), 0)); // finger 1 vanishes without a release
         Assert.Equal((1, 0, 1), (leftClicks, rightClicks, rightExits));
         Assert.False(right.IsPressed);
+        Assert.False(ui.Events.IsPointerOverGameObject(1));
+        // Asked before the event system's own update, the answer is already this frame's.
+        ui.Pointers.Clear();
+        ui.Pointers.Hover(new Vector2(150, 50));
+        Assert.False(ui.Events.IsPointerOverGameObject());
+        ui.Pointers.Hover(new Vector2(250, 50));
+        Assert.True(ui.Events.IsPointerOverGameObject());
     }
 
     [Fact]

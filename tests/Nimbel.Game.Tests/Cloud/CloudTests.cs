@@ -1,0 +1,260 @@
+using System.Numerics;
+using Nimbel.Engine;
+using StudioLurvo.LurvoNimbel;
+using static StudioLurvo.LurvoNimbel.Nimbel_Input;
+
+namespace Nimbel.Game.Tests.Cloud;
+
+public sealed class CloudMovementTests : CloudFixture
+{
+    [Fact]
+    public void The_cloud_starts_half_full_waiting_upright_on_the_top_of_the_ring()
+    {
+        Start();
+        Assert.Equal(EStatut.waiting, Cloud.statut);
+        Assert.Equal(90f, Cloud.orientation, 3);
+        Assert.Equal(Cloud.waterMaxCapacity * 0.5f, Cloud._currentCapacity, 3);
+        Assert.Equal(new Vector3(0f, Cloud.radiusNimbel, 0f).Y, Cloud.Transform.Position.Y, 3);
+        Assert.Equal(0f, Cloud.Transform.EulerZ, 3);
+        Assert.Same(Cloud, Nimbel_Input.instance);
+    }
+
+    [Theory]
+    [InlineData(EStatut.waiting, 1f)]
+    [InlineData(EStatut.raining, 0.5f)]
+    [InlineData(EStatut.lightning, 0.25f)]
+    public void Holding_beyond_the_right_band_turns_clockwise_capped_by_the_state(EStatut state, float fractionOfTop)
+    {
+        Cloud.speedMax = 30f;
+        Cloud.speedDropWhenRaining = 0.5f;
+        Start();
+        Cloud.statut = state;
+        Push(RawEvent.PointerDown(0.97f, 0.5f));
+        Step(5);
+        Game.Host.RunFor(3f);
+        Assert.Equal(-30f * fractionOfTop, Cloud.currentSpeed, 2);
+    }
+
+    [Fact]
+    public void A_quick_tap_away_turns_the_cloud_to_that_angle_and_stops_exactly_on_it()
+    {
+        // The landing frame's speed decays at this rate afterwards; a sharp stop keeps it on the spot.
+        Cloud.decelerationSpeed = 1e6f;
+        Start();
+        var target = Camera.WorldToViewportPoint(new Vector3(MathF.Cos(100f * MathX.Deg2Rad) * 13f, MathF.Sin(100f * MathX.Deg2Rad) * 13f, 0f));
+        Push(RawEvent.PointerDown(target.X, target.Y));
+        Step();
+        Push(RawEvent.PointerUp());
+        Game.Host.RunFor(3f);
+        Assert.Equal(100f, Cloud.orientation, 1);
+        Assert.Equal(0f, Cloud.currentSpeed, 3);
+    }
+
+    [Fact]
+    public void Top_speed_is_seen_from_the_integer_part_so_30_counts_when_the_top_is_30_5()
+    {
+        Cloud.speedMax = 30.5f;
+        Start();
+        var face = Cloud.faceAnimator!;
+        Push(RawEvent.PointerDown(0.03f, 0.5f));
+        Game.Host.RunUntil(() => MathF.Abs(Cloud.currentSpeed) >= 30f, 600);
+        Step();
+        Assert.True(face.GetBool(ANIMATOR_BOOL_SPEEDMAX));
+        Assert.True(Cloud.fxSpeed!.EmissionEnabled);
+    }
+
+    [Fact]
+    public void Left_alone_the_cloud_falls_idle_and_the_next_input_wakes_it_and_moves_it_that_frame()
+    {
+        Cloud.timeWatingBeforeInactive = 2f;
+        Start();
+        Cloud._currentCapacity = 0f; // empty: idle after the delay plus 0.5 s
+        Push(RawEvent.Key("Left", true));
+        Step();
+        Push(RawEvent.Key("Left", false));
+        Game.Host.RunFor(2.4f);
+        Assert.Equal(EStatut.waiting, Cloud.statut);
+        Game.Host.RunFor(0.2f);
+        Assert.Equal(EStatut.afk, Cloud.statut);
+        float angle = Cloud.orientation;
+        Game.Host.RunFor(1f);
+        Assert.Equal(angle, Cloud.orientation, 4);
+        Push(RawEvent.Key("Left", true));
+        Step();
+        Assert.Equal(EStatut.waiting, Cloud.statut);
+        Assert.NotEqual(angle, Cloud.orientation);
+    }
+
+    [Fact]
+    public void The_move_action_from_keys_and_from_a_script_steers_the_same()
+    {
+        Start();
+        Push(RawEvent.Key("Right", true));
+        Step(30);
+        float byKey = Cloud.orientation;
+        using var other = new ScriptedCloud();
+        other.Run(RawEvent.Move(1f), 30);
+        Assert.Equal(byKey, other.Orientation, 4);
+    }
+
+    /// <summary>A second cloud world fed by a stick ("move" events).</summary>
+    private sealed class ScriptedCloud : CloudFixture
+    {
+        public float Orientation => Cloud.orientation;
+
+        public void Run(RawEvent e, int frames)
+        {
+            Start();
+            Push(e);
+            Step(frames);
+        }
+    }
+
+    [Fact]
+    public void A_press_end_without_a_press_start_is_ignored()
+    {
+        Start();
+        Push(RawEvent.Key("Space", false));
+        Step(3);
+        Assert.Equal(EStatut.waiting, Cloud.statut);
+        Assert.False(Cloud.waterFx!.EmissionEnabled);
+    }
+}
+
+public sealed class CloudWaterTests : CloudFixture
+{
+    [Fact]
+    public void A_tap_on_the_cloud_starts_the_rain_and_another_stops_it()
+    {
+        Start();
+        TapCloud();
+        Assert.Equal(EStatut.raining, Cloud.statut);
+        Assert.True(Cloud.waterFx!.EmissionEnabled);
+        float before = Cloud._currentCapacity;
+        Game.Host.RunFor(1f);
+        Assert.True(Cloud._currentCapacity < before);
+        Assert.True(Cloud.smokeSprite[0].color.b > Cloud.smokeSprite[0].color.r, "the cloud takes its rain colour");
+        TapCloud();
+        Assert.Equal(EStatut.waiting, Cloud.statut);
+        Assert.False(Cloud.waterFx.EmissionEnabled);
+    }
+
+    [Fact]
+    public void A_tap_with_an_empty_tank_plays_the_empty_reaction_once_and_stays_waiting()
+    {
+        Start();
+        Cloud._currentCapacity = 0f;
+        var p = CloudOnScreen();
+        Push(RawEvent.PointerDown(p.X, p.Y));
+        Step();
+        Push(RawEvent.PointerUp());
+        Step();
+        Assert.Contains("WaterEmpty", Sounds());
+        Assert.Equal(EStatut.waiting, Cloud.statut);
+        Assert.False(Cloud.waterFx!.EmissionEnabled);
+    }
+
+    [Fact]
+    public void Loading_particles_that_hit_the_cloud_over_water_fill_the_tank()
+    {
+        Cloud.waterMaxCapacity = 100;
+        Cloud.waterEarningPerParticleLoading = 2f;
+        Pond();
+        Start();
+        var loading = Cloud.fxLoading!;
+        void Burst(int n)
+        {
+            for (int i = 0; i < n; i++)
+                loading.Emit(new ParticleEmitParams { position = Cloud.Transform.Position - new Vector3(0f, 0.95f, 0f), velocity = new Vector3(0f, 60f, 0f), startLifetime = 1f }, 1);
+            Step();
+        }
+        Cloud._currentCapacity = 50f;
+        Step();
+        Burst(5);
+        Step();
+        Assert.Equal(60f, Cloud._currentCapacity, 3);
+        Cloud._currentCapacity = 95f;
+        Burst(5);
+        Step();
+        Assert.Equal(100f, Cloud._currentCapacity, 3);
+        Assert.True(Cloud.faceAnimator!.GetBool(ANIMATOR_TRIGGER_RAIN_FULL));
+        Assert.False(loading.EmissionEnabled);
+    }
+
+    [Fact]
+    public void A_raining_cloud_over_water_gains_nothing()
+    {
+        Pond();
+        Start();
+        TapCloud();
+        float before = Cloud._currentCapacity;
+        var loading = Cloud.fxLoading!;
+        loading.Emit(new ParticleEmitParams { position = Cloud.Transform.Position - new Vector3(0f, 0.95f, 0f), velocity = new Vector3(0f, 60f, 0f), startLifetime = 1f }, 5);
+        Step(2);
+        Assert.True(Cloud._currentCapacity < before);
+    }
+
+    [Theory]
+    [InlineData(112.4f, 0)]
+    [InlineData(112.5f, 1)]
+    [InlineData(67.5f, 0)]
+    [InlineData(67.4f, 7)]
+    [InlineData(180f, 2)]
+    public void Sections_are_counted_counter_clockwise_from_the_top(float orientation, int section)
+    {
+        Start();
+        typeof(Nimbel_Input).GetField("_orientation", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(Cloud, orientation);
+        Assert.Equal(section, Cloud.CurrentSection());
+    }
+
+    [Fact]
+    public void Crossing_into_a_snow_section_while_raining_turns_rain_into_snow()
+    {
+        Cloud.sectionSnow = [1];
+        Cloud.waterMaxCapacity = 10_000;
+        Start();
+        Cloud._currentCapacity = 10_000f;
+        TapCloud();
+        Assert.False(Cloud.isRainingSnow);
+        var triggers = new List<string>();
+        Push(RawEvent.Key("Left", true));
+        Game.Host.RunUntil(() => Cloud.isRainingSnow, 1200);
+        Assert.True(Cloud.isRainingSnow);
+        Assert.True(Cloud.snowFx!.EmissionEnabled);
+        Assert.False(Cloud.waterFx!.EmissionEnabled);
+        Assert.Contains("RainStop", Sounds());
+        Assert.Contains("RainStart", Sounds());
+        Assert.Equal(EStatut.raining, Cloud.statut);
+    }
+}
+
+public sealed class CloudSoundTests : CloudFixture
+{
+    [Fact]
+    public void A_spaced_sound_plays_at_most_once_per_spacing_and_the_first_at_once()
+    {
+        Start();
+        var clip = Cloud.soundWaterLoading!;
+        int played = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (Cloud.PlayAudio(clip, 2f, false, null)) played++;
+            Step();
+        }
+        Assert.Equal(3, played); // at 0 s, 2 s and 4 s of five seconds
+    }
+
+    [Fact]
+    public void A_loop_plays_once_until_its_release_condition_ends_it()
+    {
+        Start();
+        var clip = Cloud.soundLigthningCompleteLoop!;
+        bool stop = false;
+        Assert.True(Cloud.PlayAudio(clip, -1f, true, _ => stop));
+        Step();
+        Assert.False(Cloud.PlayAudio(clip, -1f, true, _ => stop));
+        stop = true;
+        Step(2);
+        Assert.True(Cloud.PlayAudio(clip, -1f, true, _ => true));
+    }
+}
