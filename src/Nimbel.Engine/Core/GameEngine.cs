@@ -135,6 +135,15 @@ public sealed partial class GameEngine : IDisposable
         if (!_traceSources.Contains(source)) _traceSources.Add(source);
     }
 
+    /// <summary>The trace source of type T, added on first use.</summary>
+    public T TraceSource<T>() where T : class, ITraceSource, new()
+    {
+        foreach (var s in _traceSources) if (s is T t) return t;
+        var created = new T();
+        _traceSources.Add(created);
+        return created;
+    }
+
     public void RemoveTraceSource(ITraceSource source) => _traceSources.Remove(source);
 
     public IReadOnlyList<ITraceSource> TraceSources => _traceSources;

@@ -6,12 +6,6 @@ namespace StudioLurvo.LurvoNimbel;
 /// <summary>Writes the live camera's angle and sector into each line of the frame trace.</summary>
 internal sealed class CameraTrace : ITraceSource
 {
-    public static void Register(GameEngine engine)
-    {
-        foreach (var s in engine.TraceSources) if (s is CameraTrace) return;
-        engine.AddTraceSource(new CameraTrace());
-    }
-
     public void WriteTrace(Utf8JsonWriter writer)
     {
         var cam = CameraPosition.instance;

@@ -88,7 +88,7 @@ public partial class CameraPosition : Behaviour
         _instance = this;
         _isShaking = false;
         _camera = GetComponent<Camera>();
-        CameraTrace.Register(GameEngine.Current);
+        GameEngine.Current.TraceSource<CameraTrace>();
     }
 
     protected override void OnStart()

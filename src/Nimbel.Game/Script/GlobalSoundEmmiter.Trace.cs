@@ -6,12 +6,6 @@ namespace StudioLurvo.LurvoNimbel;
 /// <summary>Writes the names of the clips started this frame into each line of the frame trace.</summary>
 internal sealed class SoundTrace : ITraceSource
 {
-    public static void Register(GameEngine engine)
-    {
-        foreach (var s in engine.TraceSources) if (s is SoundTrace) return;
-        engine.AddTraceSource(new SoundTrace());
-    }
-
     public void WriteTrace(Utf8JsonWriter writer)
     {
         writer.WriteStartArray("sounds");

@@ -50,7 +50,7 @@ public sealed class GlobalSoundEmmiter : Behaviour
         holder.AddComponent<GlobalSoundEmmiter>();
         audioReference = GameEngine.Current.Content.Resource<Template>(RESOURCE_PATH);
         if (audioReference == null) Log.Error($"GlobalSoundEmmiter: no audio source template at {RESOURCE_PATH}; sounds cannot play");
-        SoundTrace.Register(GameEngine.Current);
+        GameEngine.Current.TraceSource<SoundTrace>();
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class MusicManager : Behaviour
     private AudioTransitionData? _last;
 
     // The music starts with the scene, before any pooled sound: trace the started clips from here too.
-    protected override void OnCreate() => SoundTrace.Register(GameEngine.Current);
+    protected override void OnCreate() => GameEngine.Current.TraceSource<SoundTrace>();
 
     public void Switch(ESoundState to)
     {

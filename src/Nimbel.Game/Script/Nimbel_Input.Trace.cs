@@ -9,14 +9,6 @@ internal sealed class CloudTrace : ITraceSource
     private readonly List<string> _faceTriggers = [];
     private int _frame = -1;
 
-    public static CloudTrace For(GameEngine engine)
-    {
-        foreach (var s in engine.TraceSources) if (s is CloudTrace t) return t;
-        var created = new CloudTrace();
-        engine.AddTraceSource(created);
-        return created;
-    }
-
     public void TriggerFired(string name)
     {
         int frame = Time.Frame;

@@ -125,7 +125,7 @@ public sealed partial class Nimbel_Input : Behaviour
 
     protected override void OnCreate()
     {
-        _trace = CloudTrace.For(GameEngine.Current);
+        _trace = GameEngine.Current.TraceSource<CloudTrace>();
         var owner = World.Find(TOUCH_MANAGER_NAME)?.GetComponent<PlayerInput>();
         if (owner == null)
         {
@@ -567,6 +567,6 @@ public sealed partial class Nimbel_Input : Behaviour
     private void FireTrigger(string name)
     {
         faceAnimator?.SetTrigger(name);
-        (_trace ??= CloudTrace.For(GameEngine.Current)).TriggerFired(name);
+        (_trace ??= GameEngine.Current.TraceSource<CloudTrace>()).TriggerFired(name);
     }
 }
