@@ -312,6 +312,8 @@ public sealed partial class Nimbel_Input : Behaviour
         {
             StartPress(actionPressed);
             pressEvent = true;
+            // A key tapped within one frame is a short press, not a press held for ever.
+            if (actionPressed && actionReleased) ReleasePress();
         }
         else if (mouseReleased || actionReleased || (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Ended))
         {

@@ -140,6 +140,18 @@ public sealed class CloudWaterTests : CloudFixture
     }
 
     [Fact]
+    public void An_action_pressed_and_released_in_one_frame_is_a_short_press()
+    {
+        Start();
+        Push(RawEvent.Action("Action", true));
+        Push(RawEvent.Action("Action", false));
+        Step();
+        Assert.Equal(EStatut.raining, Cloud.statut);
+        Game.Host.RunFor(2f);
+        Assert.Equal(EStatut.raining, Cloud.statut);
+    }
+
+    [Fact]
     public void A_tap_with_an_empty_tank_plays_the_empty_reaction_once_and_stays_waiting()
     {
         Start();

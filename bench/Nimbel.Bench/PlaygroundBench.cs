@@ -1,0 +1,57 @@
+using BenchmarkDotNet.Attributes;
+using Nimbel.Engine;
+using StudioLurvo.LurvoNimbel;
+
+namespace Nimbel.Bench;
+
+/// <summary>
+/// One headless frame of the shipped playground while the cloud rains and turns: the whole game loop
+/// (input, cloud, camera, particles and their collisions, sound pool, trace sources). Steady frames
+/// should allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class PlaygroundBench
+{
+    private HeadlessHost _host = null!;
+    private string _data = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        TypeRegistry.Register(GameAssembly.Assembly);
+        TypeRegistry.Register(StudioLurvo.Tools.ToolkitAssembly.Assembly);
+        _data = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Environment.ProcessId);
+        _host = new HeadlessHost(new EngineOptions { ContentRoot = ContentFolder(), DataDir = _data, KeepLog = false });
+        _host.Engine.Scenes.LoadScene("Playground");
+        _host.Step(5);
+        var cloud = Nimbel_Input.instance ?? throw new InvalidOperationException("the playground has no cloud");
+        cloud.waterMaxCapacity = 1_000_000;
+        cloud._currentCapacity = 1_000_000;
+        _host.Input.Push(RawEvent.Action("Action", true));
+        _host.Input.Push(RawEvent.Action("Action", false));
+        _host.Input.Push(RawEvent.Move(0.6f));
+        // Warm up: the rain reaches the ground and the pools reach their size.
+        _host.Step(600);
+        if (cloud.statut != Nimbel_Input.EStatut.raining) throw new InvalidOperationException("the cloud is not raining");
+    }
+
+    [Benchmark]
+    public void RainingFrame() => _host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ContentFolder()
+    {
+        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+        {
+            var candidate = Path.Combine(dir, "content");
+            if (File.Exists(Path.Combine(candidate, "project.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content folder not found");
+    }
+}
