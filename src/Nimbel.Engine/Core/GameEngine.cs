@@ -62,8 +62,6 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Raised after each frame, once everything of the frame has run.</summary>
     public event Action<GameEngine>? FrameEnded;
 
-    public bool QuitRequested { get; internal set; }
-
     /// <summary>The input events of this frame, polled once from the <see cref="IInputDevice"/> service before anything else.</summary>
     public IReadOnlyList<RawEvent> InputEvents => _inputEvents;
 
