@@ -63,3 +63,106 @@ public class RoutineStopTests
         Assert.False(nestedRan);
     }
 }
+
+public class DestroyDuringCallbacksTests
+{
+    private sealed class DetachChildOnDisable : Behaviour
+    {
+        protected internal override void OnDisable()
+        {
+            if (Transform.ChildCount > 0) Transform.GetChild(0).SetParent(null);
+        }
+    }
+
+    private sealed class LeaveOnDisable : Behaviour
+    {
+        protected internal override void OnDisable() => Transform.SetParent(null);
+    }
+
+    [Fact]
+    public void A_child_that_leaves_in_its_disable_callback_does_not_break_the_parents_destruction()
+    {
+        using var game = new TestGame();
+        var parent = new GameObject("p");
+        var leaver = new GameObject("l");
+        leaver.AddComponent<LeaveOnDisable>();
+        leaver.Transform.SetParent(parent.Transform);
+        var sibling = new GameObject("s");
+        sibling.Transform.SetParent(parent.Transform);
+        World.Destroy(parent);
+        game.Step();
+        Assert.True(parent.IsDestroyed && sibling.IsDestroyed);
+        Assert.Null(leaver.Transform.Parent);
+        Assert.False(leaver.IsDestroyed);
+        Assert.True(leaver.ActiveInHierarchy);
+        Assert.True(leaver.GetComponent<LeaveOnDisable>()!.IsActiveAndEnabled);
+    }
+
+    private sealed class KillChildOnDisable : Behaviour
+    {
+        protected internal override void OnDisable()
+        {
+            if (Transform.ChildCount > 0) World.DestroyImmediate(Transform.GetChild(0).GameObject);
+        }
+    }
+
+    [Fact]
+    public void A_child_detached_by_its_parents_disable_callback_survives_the_parent()
+    {
+        using var game = new TestGame();
+        var parent = new GameObject("p");
+        parent.AddComponent<DetachChildOnDisable>();
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        World.Destroy(parent);
+        game.Step();
+        Assert.True(parent.IsDestroyed);
+        Assert.False(child.IsDestroyed);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Null(child.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_child_destroyed_by_its_parents_disable_callback_goes_once()
+    {
+        using var game = new TestGame();
+        var parent = new GameObject("p");
+        parent.AddComponent<KillChildOnDisable>();
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var sibling = new GameObject("s");
+        sibling.Transform.SetParent(parent.Transform);
+        World.Destroy(parent);
+        game.Step();
+        Assert.True(parent.IsDestroyed && child.IsDestroyed && sibling.IsDestroyed);
+        Assert.Equal(1, game.Engine.Clock.Frame);
+    }
+}
+
+public class DestroyedRootTests
+{
+    private sealed class Escape : Behaviour
+    {
+        public Transform? to;
+        public int updates;
+        protected internal override void OnDisable() => Transform.SetParent(to);
+        protected internal override void OnUpdate() => updates++;
+    }
+
+    [Fact]
+    public void An_object_that_moves_itself_while_being_destroyed_is_still_destroyed()
+    {
+        using var game = new TestGame();
+        var safe = new GameObject("safe");
+        var go = new GameObject("go");
+        var e = go.AddComponent<Escape>();
+        e.to = safe.Transform;
+        game.Step();
+        World.Destroy(go);
+        game.Step();
+        int after = e.updates;
+        game.Step(2);
+        Assert.True(go.IsDestroyed);
+        Assert.Equal(after, e.updates);
+    }
+}
