@@ -422,7 +422,7 @@ public sealed partial class GameEngine : IDisposable
             catch (Exception e) { Nimbel.Engine.Log.Exception(e, $"{s.GetType().Name} failed to shut down"); }
         }
         Scenes.UnloadEverything();
-        Settings.FlushIfDirty();
+        Settings.FlushIfDirty(final: true);
         if (t_current == this) t_current = null;
     }
 }
