@@ -215,8 +215,15 @@ public sealed class GameObject : EngineObject
             else if (c is Behaviour b && b.Enabled && !b.Live) engine.EnableBehaviour(b);
             if (!_activeInHierarchy) return; // a callback deactivated us
         }
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.Activate(engine);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            child.GameObject.Activate(engine);
+            if (ChildMoved(i, child)) i--; // it left: the next one moved into its place
+        }
     }
+
+    private bool ChildMoved(int i, Transform child) => i >= Transform.ChildCount || Transform.GetChild(i) != child;
 
     private void Deactivate(GameEngine engine)
     {
@@ -230,7 +237,12 @@ public sealed class GameObject : EngineObject
                 engine.Routines.StopAll(b);
             }
         }
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.Deactivate(engine);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            child.GameObject.Deactivate(engine);
+            if (ChildMoved(i, child)) i--;
+        }
     }
 
     internal void MarkInactiveForDestroy() => _activeInHierarchy = false;
