@@ -361,6 +361,7 @@ public sealed partial class GameEngine : IDisposable
             {
                 if (b.Live) DisableBehaviour(b);
                 Routines.StopAll(b);
+                if (i >= comps.Count || comps[i] != b) i--;
             }
         go.MarkInactiveForDestroy();
         var children = go.Transform.Children;

@@ -214,6 +214,7 @@ public sealed class GameObject : EngineObject
             if (!c.Created) engine.CreateComponent(c);
             else if (c is Behaviour b && b.Enabled && !b.Live) engine.EnableBehaviour(b);
             if (!_activeInHierarchy) return; // a callback deactivated us
+            if (i >= _components.Count || _components[i] != c) i--; // it removed itself
         }
         for (int i = 0; i < Transform.ChildCount; i++)
         {
@@ -235,6 +236,7 @@ public sealed class GameObject : EngineObject
             {
                 if (b.Live) engine.DisableBehaviour(b);
                 engine.Routines.StopAll(b);
+                if (i >= _components.Count || _components[i] != b) i--;
             }
         }
         for (int i = 0; i < Transform.ChildCount; i++)

@@ -15,7 +15,12 @@ public class ActivationWalkTests
         protected internal override void OnDisable() => Transform.SetParent(null);
     }
 
-    private sealed class Probe : Behaviour;
+    private sealed class Probe : Behaviour
+    {
+        public bool live;
+        protected internal override void OnEnable() => live = true;
+        protected internal override void OnDisable() => live = false;
+    }
 
     private static (GameObject parent, GameObject leaver, Probe sibling) Tree<TLeaver>(bool parentActive) where TLeaver : Behaviour, new()
     {
@@ -38,7 +43,7 @@ public class ActivationWalkTests
         parent.SetActive(true);
         Assert.Null(leaver.Transform.Parent);
         Assert.True(sibling.GameObject.ActiveInHierarchy);
-        Assert.True(sibling.IsActiveAndEnabled);
+        Assert.True(sibling.live);
     }
 
     [Fact]
@@ -49,5 +54,24 @@ public class ActivationWalkTests
         parent.SetActive(false);
         Assert.Null(leaver.Transform.Parent);
         Assert.False(sibling.GameObject.ActiveInHierarchy);
+        Assert.False(sibling.live);
+    }
+
+    private sealed class GoneAtOnce : Behaviour
+    {
+        protected internal override void OnCreate() => World.DestroyImmediate(this);
+    }
+
+    [Fact]
+    public void A_component_that_removes_itself_on_creation_does_not_skip_the_next_one()
+    {
+        using var game = new TestGame();
+        var go = new GameObject("g");
+        go.SetActive(false);
+        go.AddComponent<GoneAtOnce>();
+        var next = go.AddComponent<Probe>();
+        go.SetActive(true);
+        Assert.Null(go.GetComponent<GoneAtOnce>());
+        Assert.True(next.live);
     }
 }
