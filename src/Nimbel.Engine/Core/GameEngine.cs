@@ -349,16 +349,28 @@ public sealed partial class GameEngine : IDisposable
         else go.DetachRoot();
     }
 
+    // Callbacks may change the tree under the walk (a child leaves, a component is added), so walk by index.
+    // A child that a callback moves out of the dying tree lives on where it went.
     private void DisableTree(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is Behaviour b)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b)
             {
                 if (b.Live) DisableBehaviour(b);
                 Routines.StopAll(b);
+                if (i >= comps.Count || comps[i] != b) i--;
             }
         go.MarkInactiveForDestroy();
-        foreach (var child in go.Transform.Children) DisableTree(child.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            DisableTree(child.GameObject);
+            if (child.Parent == go.Transform) continue;
+            child.GameObject.HierarchyActivityMayHaveChanged();
+            i--; // the next one moved into its place
+        }
     }
 
     private void DestroyTree(GameObject go)
@@ -378,7 +390,8 @@ public sealed partial class GameEngine : IDisposable
             }
         }
         var children = go.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].GameObject);
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (i < children.Count) DestroyTree(children[i].GameObject);
     }
 
     private void DestroyComponent(Component c)
@@ -408,7 +421,7 @@ public sealed partial class GameEngine : IDisposable
             catch (Exception e) { Nimbel.Engine.Log.Exception(e, $"{s.GetType().Name} failed to shut down"); }
         }
         Scenes.UnloadEverything();
-        Settings.FlushIfDirty();
+        Settings.FlushIfDirty(final: true);
         if (t_current == this) t_current = null;
     }
 }

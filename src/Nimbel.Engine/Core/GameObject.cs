@@ -214,9 +214,17 @@ public sealed class GameObject : EngineObject
             if (!c.Created) engine.CreateComponent(c);
             else if (c is Behaviour b && b.Enabled && !b.Live) engine.EnableBehaviour(b);
             if (!_activeInHierarchy) return; // a callback deactivated us
+            if (i >= _components.Count || _components[i] != c) i--; // it removed itself
         }
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.Activate(engine);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            child.GameObject.Activate(engine);
+            if (ChildMoved(i, child)) i--; // it left: the next one moved into its place
+        }
     }
+
+    private bool ChildMoved(int i, Transform child) => i >= Transform.ChildCount || Transform.GetChild(i) != child;
 
     private void Deactivate(GameEngine engine)
     {
@@ -228,9 +236,15 @@ public sealed class GameObject : EngineObject
             {
                 if (b.Live) engine.DisableBehaviour(b);
                 engine.Routines.StopAll(b);
+                if (i >= _components.Count || _components[i] != b) i--;
             }
         }
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.Deactivate(engine);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            child.GameObject.Deactivate(engine);
+            if (ChildMoved(i, child)) i--;
+        }
     }
 
     internal void MarkInactiveForDestroy() => _activeInHierarchy = false;

@@ -87,6 +87,12 @@ public sealed class Routine : Wait
                 _stack.Clear();
                 return false;
             }
+            // The step may have stopped this routine (its object deactivated or destroyed, a stop call).
+            if (IsDone || (Owner != null && (Owner.IsDestroyed || !Owner.GameObject.ActiveInHierarchy)))
+            {
+                Kill();
+                return false;
+            }
             if (!more) { _stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { _stack.Push(nested); continue; }

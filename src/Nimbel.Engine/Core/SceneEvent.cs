@@ -109,6 +109,8 @@ public sealed class SceneEvent
             }
             try { m!.Invoke(receiver, call.Arguments()); }
             catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Scene event call {call.method} failed"); }
+            // Thrown before the call, when the object argument is not of the operation's parameter type.
+            catch (ArgumentException e) { Log.Warning($"Scene event call {call.method} skipped: {e.Message}"); }
         }
         if (_listeners == null) return;
         foreach (var l in _listeners.ToArray())

@@ -137,12 +137,13 @@ public sealed class SceneManager
             return;
         }
         scene.IsLoaded = true;
-        // The new scene is active before the old ones go, so nothing falls back to an empty scene.
+        // The new scene is active and live before the old ones go, so nothing falls back to an empty scene
+        // and objects made by their destruction callbacks come to life in it.
+        scene.IsLive = true;
         if (op.Mode == LoadMode.Single || !_active.IsLoaded) SetActiveScene(scene);
         if (op.Mode == LoadMode.Single)
             foreach (var old in _scenes.ToArray())
                 if (old != scene && old.IsLoaded) Unload(old);
-        scene.IsLive = true;
         foreach (var r in roots)
         {
             scene.AddRoot(r);

@@ -15,6 +15,8 @@ public sealed class Settings
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string? _dir;
     private bool _dirty;
+    // The last write failed: the values stay unsaved until the next change, Save or shutdown tries again.
+    private bool _failing;
 
     public Settings(string? dataDir)
     {
@@ -65,9 +67,10 @@ public sealed class Settings
         FlushIfDirty();
     }
 
-    internal void FlushIfDirty()
+    /// <param name="final">At shutdown: also retry a write that failed earlier.</param>
+    internal void FlushIfDirty(bool final = false)
     {
-        if (!_dirty || FilePath == null) return;
+        if (!(_dirty || (final && _failing)) || FilePath == null) return;
         _dirty = false;
         try
         {
@@ -89,11 +92,13 @@ public sealed class Settings
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
-            Log.Error($"Settings could not be saved: {e.Message}");
+            // Not every frame: a folder that cannot be written stays so, and the log would fill up.
+            if (!_failing) Log.Error($"Settings could not be saved: {e.Message}");
+            _failing = true;
         }
     }
 

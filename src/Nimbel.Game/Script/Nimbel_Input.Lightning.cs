@@ -25,6 +25,8 @@ public sealed partial class Nimbel_Input
     public float speedWindCoef;
 
     private Routine? _changeSkyColor;
+    // Made once: it is asked for every frame while a complete charge is held.
+    private Func<AudioSource, bool>? _completeLoopEnds;
     private readonly List<RaycastHit2D> _hits = [];
     private readonly List<int> _ids = [];
     private readonly List<RaycastHit2D> _castBuffer = new(32);
@@ -56,7 +58,7 @@ public sealed partial class Nimbel_Input
         }
         FireTrigger(ANIMATOR_TRIGGER_LOADING_COMPLETE);
         if (fxLightningComplete != null && !fxLightningComplete.GameObject.ActiveSelf) fxLightningComplete.GameObject.SetActive(true);
-        if (PlayAudio(soundLigthningCompleteLoop, -1f, true, _ => _statut != EStatut.lightning))
+        if (PlayAudio(soundLigthningCompleteLoop, -1f, true, _completeLoopEnds ??= _ => _statut != EStatut.lightning))
             PlayAudio(soundLigthningComplete, -1f, false, null);
     }
 

@@ -50,6 +50,10 @@ public sealed partial class Nimbel_Input : Behaviour
 
     private static bool IsFree(in Touch t) => t.FingerId == -1 && t.Phase == TouchPhase.Canceled;
 
+    // A touch the system cancels is gone as surely as a lifted one: it ends its press and gives its slot back,
+    // or its stale copy would go on steering (or charging) until a new touch happened to get its finger.
+    private static bool IsOver(in Touch t) => !IsFree(t) && t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+
     // ---- scene data: movement ----
     public float radiusNimbelMax;
     public float radiusNimbelMin;
@@ -315,7 +319,7 @@ public sealed partial class Nimbel_Input : Behaviour
             // A key tapped within one frame is a short press, not a press held for ever.
             if (actionPressed && actionReleased) ReleasePress();
         }
-        else if (mouseReleased || actionReleased || (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Ended))
+        else if (mouseReleased || actionReleased || IsOver(_touchNimbel))
         {
             ReleasePress();
             pressEvent = true;
@@ -407,9 +411,9 @@ public sealed partial class Nimbel_Input : Behaviour
             _timeMoving = MathX.MoveTowards(_timeMoving, 0f, decelerationSpeed * Time.Delta);
         }
 
-        // 8. Ended touches give their slots back.
-        if (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Ended) _touchNimbel = FreeTouch;
-        if (!IsFree(_touchDirection) && _touchDirection.Phase == TouchPhase.Ended) _touchDirection = FreeTouch;
+        // 8. Ended (or canceled) touches give their slots back.
+        if (IsOver(_touchNimbel)) _touchNimbel = FreeTouch;
+        if (IsOver(_touchDirection)) _touchDirection = FreeTouch;
         return received;
     }
 

@@ -58,3 +58,28 @@ public sealed class EventHolder : Behaviour
 {
     public SceneEvent onPress = new();
 }
+
+public sealed class PlaceTarget : Behaviour
+{
+    public Transform? placed;
+    public void Place(Transform t) => placed = t;
+}
+
+public class SceneEventArgumentTests
+{
+    [Fact]
+    public void A_call_whose_object_argument_has_the_wrong_kind_is_skipped_with_a_warning()
+    {
+        using var game = new TestGame();
+        var target = new GameObject("t").AddComponent<PlaceTarget>();
+        var wrong = new GameObject("w").AddComponent<Target>();
+        bool later = false;
+        var ev = new SceneEvent();
+        ev.calls.Add(new SceneEventCall { target = target, method = "Place", argKind = EventArgKind.Object, objectArg = wrong });
+        ev.AddListener(() => later = true);
+        ev.Invoke();
+        Assert.Null(target.placed);
+        Assert.True(later);
+        Assert.Contains(game.Log, l => l.Message.Contains("Place", StringComparison.Ordinal));
+    }
+}

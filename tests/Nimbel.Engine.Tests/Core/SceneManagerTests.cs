@@ -96,3 +96,40 @@ public class SceneManagerTests
         Assert.Contains(game.Errors, e => e == "No scene at build index 7");
     }
 }
+
+public class SceneSwitchSpawnTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public bool created, enabled;
+        protected internal override void OnCreate() => created = true;
+        protected internal override void OnEnable() => enabled = true;
+    }
+
+    private sealed class SpawnOnDestroy : Behaviour
+    {
+        public static Marker? spawned;
+        protected internal override void OnDestroyed() => spawned = new GameObject("late").AddComponent<Marker>();
+    }
+
+    [Fact]
+    public void An_object_made_while_the_old_scene_goes_lives_in_the_new_one()
+    {
+        using var game = new TestGame(f =>
+        {
+            f.Write("project.json", """{ "buildScenes": ["A", "B"] }""");
+            f.Write("scenes/A.scene.json", """{ "objects": [ { "name": "a" } ] }""");
+            f.Write("scenes/B.scene.json", """{ "objects": [ { "name": "b" } ] }""");
+        });
+        game.LoadScene("A");
+        new GameObject("old").AddComponent<SpawnOnDestroy>();
+        SpawnOnDestroy.spawned = null;
+        game.LoadScene("B");
+        var m = SpawnOnDestroy.spawned;
+        Assert.NotNull(m);
+        Assert.Equal("B", m.GameObject.Scene!.Name);
+        Assert.True(m.GameObject.ActiveInHierarchy);
+        Assert.True(m.created && m.enabled);
+        Assert.Same(m.GameObject, World.Find("late"));
+    }
+}

@@ -43,3 +43,41 @@ public class SettingsTests
         Assert.Equal("not json", File.ReadAllText(path + ".unreadable"));
     }
 }
+
+public class SettingsWriteFailureTests
+{
+    [Fact]
+    public void A_write_that_keeps_failing_is_reported_once_and_tried_again_on_the_next_change()
+    {
+        using var game = new TestGame();
+        var s = game.Engine.Settings;
+        // A folder where the file should be: every write fails.
+        Directory.CreateDirectory(s.FilePath!);
+        s.SetInt("countState", 1);
+        game.Step(10);
+        Assert.Single(game.Log, e => e.Message.StartsWith("Settings could not be saved"));
+        Directory.Delete(s.FilePath!);
+        game.Step();
+        Assert.False(File.Exists(s.FilePath));
+        s.SetInt("other", 2);
+        game.Step();
+        var again = new Settings(game.Folder.DataDir);
+        Assert.Equal(1, again.GetInt("countState"));
+        Assert.Equal(2, again.GetInt("other"));
+    }
+
+    [Fact]
+    public void Settings_left_unsaved_by_a_failed_write_are_written_at_shutdown()
+    {
+        var game = new TestGame();
+        var s = game.Engine.Settings;
+        string dataDir = game.Folder.DataDir;
+        Directory.CreateDirectory(s.FilePath!);
+        s.SetInt("countState", 4);
+        game.Step();
+        Directory.Delete(s.FilePath!);
+        game.Engine.Dispose();
+        Assert.Equal(4, new Settings(dataDir).GetInt("countState"));
+        game.Dispose();
+    }
+}
