@@ -115,11 +115,11 @@ public sealed class Settings
             if (root.TryGetProperty("strings", out var strings))
                 foreach (var p in strings.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             // Keep the unreadable file for a grown-up to look at; start from empty settings.
             var aside = path + ".unreadable";
-            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Copy(path, aside, overwrite: true); } catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
             _ints.Clear();
             _strings.Clear();
             Console.Error.WriteLine($"Settings file {path} could not be read ({e.Message}); a copy is kept in {aside}");

@@ -316,8 +316,13 @@ public sealed partial class Nimbel_Input : Behaviour
         {
             StartPress(actionPressed);
             pressEvent = true;
-            // A key tapped within one frame is a short press, not a press held for ever.
+            // A key or button tapped within one frame is a short press, not a press held for ever.
             if (actionPressed && actionReleased) ReleasePress();
+            else if (mousePressedCloud && Input.GetMouseButtonUp(0))
+            {
+                _actionWasStartByMouse = false;
+                ReleasePress();
+            }
         }
         else if (mouseReleased || actionReleased || IsOver(_touchNimbel))
         {

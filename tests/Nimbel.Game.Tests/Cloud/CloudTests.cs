@@ -152,6 +152,19 @@ public sealed class CloudWaterTests : CloudFixture
     }
 
     [Fact]
+    public void A_click_on_the_cloud_within_one_frame_is_a_short_press()
+    {
+        Start();
+        var p = CloudOnScreen();
+        Push(RawEvent.PointerDown(p.X, p.Y));
+        Push(RawEvent.PointerUp());
+        Step();
+        Assert.Equal(EStatut.raining, Cloud.statut);
+        Game.Host.RunFor(2f);
+        Assert.Equal(EStatut.raining, Cloud.statut);
+    }
+
+    [Fact]
     public void A_tap_with_an_empty_tank_plays_the_empty_reaction_once_and_stays_waiting()
     {
         Start();
