@@ -28,9 +28,18 @@ public sealed class Gradient
 
     public Color Evaluate(float time)
     {
+        // Keys set from a file may come in any order; put them in order once.
+        if (!Sorted(colorKeys, static k => k.time)) colorKeys.Sort(static (a, b) => a.time.CompareTo(b.time));
+        if (!Sorted(alphaKeys, static k => k.time)) alphaKeys.Sort(static (a, b) => a.time.CompareTo(b.time));
         time = MathX.Clamp01(time);
         Color c = EvaluateColor(time);
         return c.WithAlpha(EvaluateAlpha(time));
+    }
+
+    private static bool Sorted<T>(List<T> keys, Func<T, float> time)
+    {
+        for (int i = 1; i < keys.Count; i++) if (time(keys[i]) < time(keys[i - 1])) return false;
+        return true;
     }
 
     private Color EvaluateColor(float t)

@@ -59,3 +59,20 @@ public class TransformTests
         Near(new Vector3(-2, 1, 0), go.Transform.TransformPoint(new Vector3(2, 1, 0)));
     }
 }
+
+public class GradientTests
+{
+    [Fact]
+    public void A_gradient_evaluates_its_keys_in_time_order_whatever_order_they_were_given_in()
+    {
+        var g = new Gradient
+        {
+            colorKeys = [new(Color.white, 1f), new(Color.black, 0f)],
+            alphaKeys = [new(0f, 1f), new(1f, 0f)],
+        };
+        var mid = g.Evaluate(0.5f);
+        Assert.Equal(0.5f, mid.r, 3);
+        Assert.Equal(0.5f, mid.a, 3);
+        Assert.Equal(Color.black, g.Evaluate(0f));
+    }
+}
