@@ -61,11 +61,14 @@ public sealed class AppServices
         ["fi"] = "Finnish", ["nb"] = "Norwegian", ["no"] = "Norwegian", ["tr"] = "Turkish", ["cs"] = "Czech",
     };
 
-    internal static string LanguageFromEnvironment()
+    internal static string LanguageFromEnvironment() => LanguageFrom(Environment.GetEnvironmentVariable);
+
+    /// <summary>The language named by the first locale variable that is set (NIMBEL_LANGUAGE first).</summary>
+    internal static string LanguageFrom(Func<string, string?> variable)
     {
         foreach (var name in new[] { "NIMBEL_LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var v = Environment.GetEnvironmentVariable(name);
+            var v = variable(name);
             if (string.IsNullOrEmpty(v) || v is "C" or "POSIX" || v.StartsWith("C.", StringComparison.Ordinal)) continue;
             var code = v.Split('_', '.', '-', '@')[0];
             return s_languages.TryGetValue(code, out var lang) ? lang : "Unknown";
