@@ -22,6 +22,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4 _worldToClip;
     private float _unitsPerPixel = 1f;
+    // Particles face the camera: their pictures turn with the camera's roll, so rain falls down the screen.
+    private float _viewRoll;
     private int _screenHeight;
 
     /// <summary>SVG rasterisations so far (a re-render happens only when a picture is drawn much larger).</summary>
@@ -60,6 +62,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _worldToClip = camera.WorldToClip;
         _unitsPerPixel = camera.UnitsPerPixel;
+        _viewRoll = camera.Transform.EulerZ;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -138,9 +141,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (q.Color.a <= 0f) continue;
             float hx = q.Size.X * 0.5f, hy = q.Size.Y * 0.5f;
             float cos = 1f, sin = 0f;
-            if (q.Rotation != 0f)
+            float roll = q.Rotation + _viewRoll;
+            if (roll != 0f)
             {
-                float rad = q.Rotation * (MathF.PI / 180f);
+                float rad = roll * (MathF.PI / 180f);
                 (sin, cos) = MathF.SinCos(rad);
             }
             var ax = new Vector2(cos * hx, sin * hx);

@@ -409,13 +409,16 @@ public sealed class ParticleSystem : Behaviour, IQuadSource
         if (_quads.Length < _count) Array.Resize(ref _quads, Math.Max(_count, _quads.Length * 2));
         bool local = main.simulationSpace == ParticleSimulationSpace.Local;
         var m = local ? Transform.LocalToWorld : Matrix4x4.Identity;
+        // The start size is the picture's longer side; the other keeps the picture's proportions.
+        float aspect = sprite != null && sprite.PixelWidth > 0f && sprite.PixelHeight > 0f ? sprite.PixelWidth / sprite.PixelHeight : 1f;
+        var shape = aspect >= 1f ? new Vector2(1f, 1f / aspect) : new Vector2(aspect, 1f);
         for (int i = 0; i < _count; i++)
         {
             ref readonly var p = ref _particles[i];
             _quads[i] = new Quad
             {
                 Position = local ? Vector3.Transform(p.position, m) : p.position,
-                Size = new Vector2(p.startSize),
+                Size = shape * p.startSize,
                 Rotation = p.rotation,
                 Color = p.startColor,
             };
