@@ -60,6 +60,22 @@ public class ParticleSystemTests
         }
     }
 
+    [Theory]
+    [InlineData(140f, 24f, 0.6f, 0.6f * 24f / 140f)]
+    [InlineData(28f, 32f, 0.6f * 28f / 32f, 0.6f)]
+    [InlineData(40f, 40f, 0.6f, 0.6f)]
+    public void A_particle_picture_keeps_its_proportions_with_the_start_size_as_its_longer_side(float w, float h, float x, float y)
+    {
+        using var game = new TestGame();
+        var ps = Emitter();
+        ps.sprite = new Sprite { PixelWidth = w, PixelHeight = h };
+        ps.main.startSize = 0.6f;
+        ps.Emit(1);
+        var size = ((IQuadSource)ps).Quads[0].Size;
+        Assert.Equal(x, size.X, 4);
+        Assert.Equal(y, size.Y, 4);
+    }
+
     [Fact]
     public void Five_rain_particles_on_a_roof_give_five_reports_to_each_side()
     {
