@@ -126,6 +126,37 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_destroyed_texture_counts_as_none_and_is_not_uploaded_again()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        engine.Scenes.LoadScene("DrawingTest");
+        var pixels = new Texture2D(2, 2);
+        for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i] = 255; pixels.Pixels[i + 3] = 255; }
+        pixels.Apply();
+        string shot = Path.Combine(folder.Path, "shot.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 4, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame == 1)
+                {
+                    var go = new GameObject("raw");
+                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    var rt = go.AddComponent<RectTransform>();
+                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                    rt.sizeDelta = new Vector2(40, 40);
+                    go.AddComponent<RawImage>().texture = pixels;
+                }
+                if (e.Clock.Frame == 2) World.Destroy(pixels); // a picture replaced and thrown away, still referenced
+            },
+        }));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Near(Pixel(image, 10, 10), (255, 255, 255)); // drawn as with no texture: plain, in its colour
+    }
+
+    [WindowFact]
     public void An_svg_is_rendered_again_only_when_drawn_much_larger()
     {
         using var folder = new TestFolder();

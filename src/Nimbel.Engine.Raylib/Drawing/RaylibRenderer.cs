@@ -284,7 +284,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var color = raw.ShownColor;
         if (color.a <= 0f || r.width <= 0 || r.height <= 0) return;
         uint id = Rlgl.GetTextureIdDefault();
-        if (raw.texture != null)
+        if (raw.texture.Exists())
         {
             if (!_textures.TryGet(raw.texture, out var t)) return;
             id = t.Id;
