@@ -157,6 +157,41 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Destroyed_texts_do_not_keep_their_layouts()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        engine.Scenes.LoadScene("DrawingTest");
+        RaylibRenderer? renderer = null;
+        int before = -1, drawn = -1, after = -1;
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 320, Height = 240, MaxFrames = 305, FixedDt = 1f / 60f, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                renderer ??= e.Renderer as RaylibRenderer;
+                if (e.Clock.Frame == 2) before = renderer!.TextLayoutCount;
+                if (e.Clock.Frame == 3)
+                {
+                    // A pop-up's text, shown for a frame and thrown away.
+                    var go = new GameObject("label");
+                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    go.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 40);
+                    go.AddComponent<Text>().text = "Bonjour";
+                }
+                if (e.Clock.Frame == 4)
+                {
+                    drawn = renderer!.TextLayoutCount;
+                    World.Destroy(World.Find("label"));
+                }
+                if (e.Clock.Frame == 304) after = renderer!.TextLayoutCount;
+            },
+        }));
+        Assert.Equal(before + 1, drawn);
+        Assert.Equal(before, after);
+    }
+
+    [WindowFact]
     public void An_svg_is_rendered_again_only_when_drawn_much_larger()
     {
         using var folder = new TestFolder();
