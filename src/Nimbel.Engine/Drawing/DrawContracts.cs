@@ -68,9 +68,13 @@ public sealed class QuadSources : EngineSystem
     public void Add(IQuadSource source)
     {
         if (_sources.Contains(source)) return;
-        long seq = _firstSeen.GetValue(source, _ => new StrongBox<long>(_next++)).Value;
+        if (!_firstSeen.TryGetValue(source, out var first))
+        {
+            first = new StrongBox<long>(_next++);
+            _firstSeen.Add(source, first);
+        }
         _sources.Add(source);
-        _sequences.Add(seq);
+        _sequences.Add(first.Value);
     }
 
     public void Remove(IQuadSource source)
