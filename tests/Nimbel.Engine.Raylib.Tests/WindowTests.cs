@@ -126,6 +126,72 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_destroyed_texture_counts_as_none_and_is_not_uploaded_again()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        engine.Scenes.LoadScene("DrawingTest");
+        var pixels = new Texture2D(2, 2);
+        for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i] = 255; pixels.Pixels[i + 3] = 255; }
+        pixels.Apply();
+        string shot = Path.Combine(folder.Path, "shot.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 4, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame == 1)
+                {
+                    var go = new GameObject("raw");
+                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    var rt = go.AddComponent<RectTransform>();
+                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                    rt.sizeDelta = new Vector2(40, 40);
+                    go.AddComponent<RawImage>().texture = pixels;
+                }
+                if (e.Clock.Frame == 2) World.Destroy(pixels); // a picture replaced and thrown away, still referenced
+            },
+        }));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Near(Pixel(image, 10, 10), (255, 255, 255)); // drawn as with no texture: plain, in its colour
+    }
+
+    [WindowFact]
+    public void Destroyed_texts_do_not_keep_their_layouts()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        engine.Scenes.LoadScene("DrawingTest");
+        RaylibRenderer? renderer = null;
+        int before = -1, drawn = -1, after = -1;
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 320, Height = 240, MaxFrames = 305, FixedDt = 1f / 60f, TargetFps = 0,
+            BeforeFrame = e =>
+            {
+                renderer ??= e.Renderer as RaylibRenderer;
+                if (e.Clock.Frame == 2) before = renderer!.TextLayoutCount;
+                if (e.Clock.Frame == 3)
+                {
+                    // A pop-up's text, shown for a frame and thrown away.
+                    var go = new GameObject("label");
+                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    go.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 40);
+                    go.AddComponent<Text>().text = "Bonjour";
+                }
+                if (e.Clock.Frame == 4)
+                {
+                    drawn = renderer!.TextLayoutCount;
+                    World.Destroy(World.Find("label"));
+                }
+                if (e.Clock.Frame == 304) after = renderer!.TextLayoutCount;
+            },
+        }));
+        Assert.Equal(before + 1, drawn);
+        Assert.Equal(before, after);
+    }
+
+    [WindowFact]
     public void An_svg_is_rendered_again_only_when_drawn_much_larger()
     {
         using var folder = new TestFolder();

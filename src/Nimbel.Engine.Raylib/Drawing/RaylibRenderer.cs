@@ -20,6 +20,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly FontCache _fonts = new();
     private readonly ShaderPrograms _shaders = new();
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _goneTexts = [];
     private Matrix4x4 _worldToClip;
     private float _unitsPerPixel = 1f;
     // Particles face the camera: their pictures turn with the camera's roll, so rain falls down the screen.
@@ -29,11 +30,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>SVG rasterisations so far (a re-render happens only when a picture is drawn much larger).</summary>
     public int SvgRenders => _textures.SvgRenders;
 
+    /// <summary>Texts whose laid-out lines are kept.</summary>
+    public int TextLayoutCount => _layouts.Count;
+
     public void Render(GameEngine engine)
     {
         int width = Math.Max(1, engine.ScreenWidth), height = Math.Max(1, engine.ScreenHeight);
         _screenHeight = height;
-        if (engine.Clock.Frame % 300 == 0) _textures.ReleaseDestroyed();
+        if (engine.Clock.Frame % 300 == 0)
+        {
+            _textures.ReleaseDestroyed();
+            ReleaseDestroyedTexts();
+        }
         var camera = Camera.main;
         RL.ClearBackground(ToRaylib(camera?.backgroundColor ?? Color.black, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) wind the other way
@@ -45,6 +53,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
         Rlgl.SetTexture(0);
+    }
+
+    // A destroyed text's layout would keep it, and its whole object tree, alive.
+    private void ReleaseDestroyedTexts()
+    {
+        foreach (var text in _layouts.Keys)
+            if (text.IsDestroyed) _goneTexts.Add(text);
+        foreach (var text in _goneTexts) _layouts.Remove(text);
+        _goneTexts.Clear();
     }
 
     private static void SetScreenProjection(int width, int height)
@@ -288,7 +305,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var color = raw.ShownColor;
         if (color.a <= 0f || r.width <= 0 || r.height <= 0) return;
         uint id = Rlgl.GetTextureIdDefault();
-        if (raw.texture != null)
+        if (raw.texture.Exists())
         {
             if (!_textures.TryGet(raw.texture, out var t)) return;
             id = t.Id;

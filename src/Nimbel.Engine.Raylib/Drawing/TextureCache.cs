@@ -67,6 +67,9 @@ internal sealed class TextureCache : IDisposable
 
     public bool TryGet(Texture2D source, out Raylib_cs.Texture2D texture)
     {
+        texture = default;
+        // A destroyed texture is none: no new GPU copy that only the next release would free.
+        if (source.IsDestroyed) return false;
         if (!_textures.TryGetValue(source, out var e))
         {
             e = new Entry { Version = -1 };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Nimbel.Engine;
 
@@ -47,19 +48,42 @@ public interface IQuadSource
     ReadOnlySpan<Quad> Quads { get; }
 }
 
-/// <summary>The quad sources of one engine, kept in registration order.</summary>
+/// <summary>
+/// The quad sources of one engine, kept in the order they were first registered: a source removed and
+/// added again (a particle system switched off and on) keeps its place among sources that sort alike.
+/// </summary>
 public sealed class QuadSources : EngineSystem
 {
     private readonly List<IQuadSource> _sources = [];
+    private readonly List<long> _sequences = [];
+    // Weak, so that sources that are gone are not kept alive by their sequence number.
+    private readonly ConditionalWeakTable<IQuadSource, StrongBox<long>> _firstSeen = [];
+    private long _next;
 
     public IReadOnlyList<IQuadSource> All => _sources;
 
+    /// <summary>Tie-break of the source at <paramref name="index"/> in <see cref="All"/>: when it was first registered.</summary>
+    internal long SequenceAt(int index) => _sequences[index];
+
     public void Add(IQuadSource source)
     {
-        if (!_sources.Contains(source)) _sources.Add(source);
+        if (_sources.Contains(source)) return;
+        if (!_firstSeen.TryGetValue(source, out var first))
+        {
+            first = new StrongBox<long>(_next++);
+            _firstSeen.Add(source, first);
+        }
+        _sources.Add(source);
+        _sequences.Add(first.Value);
     }
 
-    public void Remove(IQuadSource source) => _sources.Remove(source);
+    public void Remove(IQuadSource source)
+    {
+        int i = _sources.IndexOf(source);
+        if (i < 0) return;
+        _sources.RemoveAt(i);
+        _sequences.RemoveAt(i);
+    }
 }
 
 /// <summary>A renderer whose colour (alpha included) animation clips and effects can set.</summary>

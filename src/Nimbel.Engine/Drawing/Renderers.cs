@@ -100,7 +100,7 @@ public sealed class RendererList : EngineSystem
     private readonly List<Renderer> _renderers = [];
     private readonly List<DrawItem> _items = [];
     private long _nextSequence;
-    // Quad sources sort after renderers of the same layer and order, in registration order.
+    // Quad sources sort after renderers of the same layer and order, in the order they were first registered.
     private const long QuadSequenceBase = long.MaxValue / 2;
 
     private static readonly Comparison<DrawItem> s_compare = static (a, b) =>
@@ -134,7 +134,7 @@ public sealed class RendererList : EngineSystem
             for (int i = 0; i < all.Count; i++)
             {
                 var s = all[i];
-                if (s.IsVisible) _items.Add(new DrawItem(null, s, s.SortingLayer, s.SortingOrder, QuadSequenceBase + i));
+                if (s.IsVisible) _items.Add(new DrawItem(null, s, s.SortingLayer, s.SortingOrder, QuadSequenceBase + sources.SequenceAt(i)));
             }
         }
         _items.Sort(s_compare);

@@ -67,7 +67,8 @@ public sealed class ParticleSystems : EngineSystem, ITraceSource
         for (int i = 0; i < _reports.Count; i++)
         {
             var (system, index) = _reports[i];
-            if (system.IsDestroyed) continue;
+            // A system switched off by an earlier report has dropped its events (and particles).
+            if (system.IsDestroyed || index >= system.CollisionEventCount) continue;
             var e = system.EventAt(index);
             var hitObject = e.hitObject;
             if (hitObject == null || hitObject.IsDestroyed) continue;

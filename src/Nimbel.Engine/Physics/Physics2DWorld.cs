@@ -72,8 +72,25 @@ public sealed class Physics2DWorld : EngineSystem
     internal readonly RaycastHit2D[] OneHit = new RaycastHit2D[1];
     internal readonly Collider2D?[] OneCollider = new Collider2D?[1];
 
-    /// <summary>Side of a hash cell in world units; set before colliders are added.</summary>
-    public float CellSize { get; set; } = 1f;
+    /// <summary>Side of a hash cell in world units; best set before colliders are added (a change rehashes them all).</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (value == _cellSize) return;
+            _cellSize = value;
+            // Entries made with the old size name the wrong cells.
+            for (int i = 0; i < _used; i++)
+            {
+                if (_slots[i] is not { } c) continue;
+                Unhash(i);
+                Rehash(i, c.Bounds);
+            }
+        }
+    }
+
+    private float _cellSize = 1f;
 
     /// <summary>Whether casts without an explicit filter find trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;

@@ -53,6 +53,25 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void Particle_systems_switched_off_and_on_keep_their_place_among_equals()
+    {
+        using var game = new TestGame();
+        var systems = new[] { "rain", "snow", "sparks" }.Select(n => new GameObject(n).AddComponent<ParticleSystem>()).ToArray();
+        foreach (var ps in systems)
+        {
+            ps.emission.enabled = false;
+            ps.Emit(1);
+        }
+        string Order() => string.Join(",", game.Engine.GetSystem<RendererList>().BuildDrawList(game.Engine).Select(i => ((ParticleSystem)i.Quads!).GameObject.Name));
+        Assert.Equal("rain,snow,sparks", Order());
+
+        systems[0].GameObject.SetActive(false);
+        systems[0].GameObject.SetActive(true);
+        systems[0].Emit(1);
+        Assert.Equal("rain,snow,sparks", Order());
+    }
+
+    [Fact]
     public void An_unknown_sorting_layer_warns_once_and_sorts_first()
     {
         using var game = new TestGame();

@@ -391,4 +391,38 @@ public class ParticleSystemTests
         Assert.Equal(ParticleCollisionResponse.Bounce, ps.collision.response);
         Assert.Same(World.Find("Roof"), Physics2D.OverlapPoint(new Vector2(1.4f, -1.6f))!.GameObject);
     }
+
+    /// <summary>Switches an object off at the first particle hit it sees.</summary>
+    public sealed class SwitchOffOnHit : Behaviour
+    {
+        public GameObject? target;
+        public int Seen;
+
+        protected internal override void OnParticleHit(GameObject other)
+        {
+            Seen++;
+            target?.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void An_emitter_switched_off_by_a_hit_drops_its_remaining_reports_and_others_still_arrive()
+    {
+        using var game = new TestGame();
+        var first = Emitter();
+        var second = Emitter(tag: "snow");
+        var roof = Roof(new Vector2(0f, 10f));
+        var roofSide = roof.GameObject.AddComponent<HitCounter>();
+        var switcher = roof.GameObject.AddComponent<SwitchOffOnHit>();
+        switcher.target = first.GameObject;
+        EmitDown(first, 3);
+        EmitDown(second, 3);
+
+        game.Step(60);
+
+        Assert.Empty(game.Errors);
+        // The first emitter's first hit switches it off; the second emitter's hits all arrive.
+        Assert.Equal(4, roofSide.Others.Count);
+        Assert.Equal(3, roofSide.Others.Count(o => o.Tag == "snow"));
+    }
 }

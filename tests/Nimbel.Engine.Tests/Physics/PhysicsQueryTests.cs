@@ -154,6 +154,22 @@ public class PhysicsQueryTests
         Assert.Same(tree.Transform, hit.transform);
     }
 
+    [Fact]
+    public void Changing_the_cell_size_with_colliders_in_place_keeps_them_found()
+    {
+        using var game = new TestGame();
+        var world = game.Engine.GetSystem<Physics2DWorld>();
+        var rock = Make<CircleCollider2D>("Rock", new Vector2(5.5f, 7.5f));
+        var pond = Make<BoxCollider2D>("Pond", new Vector2(-3f, 2f));
+        Assert.Same(rock, Physics2D.OverlapPoint(new Vector2(5.5f, 7.5f)));
+        world.CellSize = 0.3f;
+        Assert.Same(rock, Physics2D.OverlapPoint(new Vector2(5.5f, 7.5f)));
+        Assert.Same(pond, Physics2D.Linecast(new Vector2(-3f, 10f), new Vector2(-3f, 0f)).collider);
+        world.CellSize = 4f;
+        Assert.Same(rock, Physics2D.OverlapPoint(new Vector2(5.6f, 7.4f)));
+        Assert.Same(pond, Physics2D.Linecast(new Vector2(-3f, 10f), new Vector2(-3f, 0f)).collider);
+    }
+
     // The broad phase must agree with testing every collider, for still and moving shapes alike.
     [Theory]
     [InlineData(1, 0.25f)]
