@@ -265,7 +265,8 @@ public sealed class Animator : AnimationPlayer
         double scaled = (double)dt * speed;
         for (int li = 0; li < _layers.Length; li++)
         {
-            if (!StepLayer(c.Layers[li], _layers[li], scaled)) break;
+            // A redirect (an event that played a state) ends this layer's step; the other layers still get their time.
+            if (!StepLayer(c.Layers[li], _layers[li], scaled) && (!Live || IsDestroyed)) return;
             if (!ReferenceEquals(_built, c)) return;
         }
         if (!Live || IsDestroyed || !ReferenceEquals(_built, c)) return;

@@ -96,6 +96,22 @@ public class ClipTests
     }
 
     [Fact]
+    public void An_event_that_plays_a_state_on_one_layer_leaves_the_other_layers_time_running()
+    {
+        using var game = new TestGame(frameTime: 0.5f);
+        Anim.Clip(game, """{"length": 1, "loop": true, "events": [{"time": 0.2, "function": "Jump", "string": "B"}]}""", "animation/a.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, """
+            {"layers": [
+              {"name": "Body", "states": [{"name": "A", "clip": "animation/a.clip.json"}, {"name": "B"}]},
+              {"name": "Eyes", "states": [{"name": "Look"}]}]}
+            """));
+        a.GameObject.AddComponent<EventLog>();
+        game.Step(2);
+        Assert.Equal("B", Anim.State(a, 0));
+        Assert.Equal(1f, a.GetCurrentStateInfo(1).NormalizedTime, 1e-4f);
+    }
+
+    [Fact]
     public void An_event_passes_an_asset_and_prefers_the_overload_that_takes_its_argument()
     {
         using var game = new TestGame(w => w.Write("art/a.testpic", ""));
