@@ -147,6 +147,28 @@ public class InputTests
         Assert.False(Engine.Input.IsPointerOverInterface(7)); // no such finger
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_touch_the_system_cancels_does_not_click_the_button_it_pressed(bool cancel, int clicks)
+    {
+        using var game = Game();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var go = new GameObject("Button");
+        go.Transform.SetParent(canvas.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(200, 200);
+        go.AddComponent<Image>();
+        int clicked = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicked++);
+        Push(game, RawEvent.PointerDown(0.05f, 0.05f, 0));
+        Push(game, cancel ? RawEvent.PointerCancel(0) : RawEvent.PointerUp(0));
+        Push(game);
+        Assert.Equal(clicks, clicked);
+    }
+
     [Fact]
     public void Mouse_buttons_0_to_2_go_down_stay_held_and_go_up()
     {
