@@ -261,6 +261,16 @@ public class InputTests
     }
 
     [Theory]
+    [InlineData("1e30")]
+    [InlineData("1e-50")]
+    [InlineData("0")]
+    public void A_script_whose_frame_time_no_frame_could_take_is_refused(string frameTime)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse($$"""{"frameTime": {{frameTime}}, "events": []}""", "s.json"));
+        Assert.Equal("s.json: field 'frameTime': expected a positive number of seconds, at most 1", e.Message);
+    }
+
+    [Theory]
     [InlineData("""{"actions": [{"name": "Move", "bindings": [{"key": "Spce"}]}]}""", "actions[0].bindings[0].key", "unknown key 'Spce'")]
     [InlineData("""{"actions": [{"name": "A"}, {"name": "A"}]}""", "actions[1].name", "action 'A' is named twice")]
     [InlineData("""{"actions": [{"name": "A", "kind": "Trigger"}]}""", "actions[0].kind", "'Trigger' is not one of Button, Axis, Vector2")]
