@@ -111,6 +111,25 @@ public class ClipTests
         Assert.Equal(1f, a.GetCurrentStateInfo(1).NormalizedTime, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(0.03f, "0.9", "0.63")]
+    [InlineData(1f / 60f, "0.3", "0.21")]
+    [InlineData(1f / 60f, "1", "0.7")]
+    public void An_event_written_at_a_transition_s_exit_time_fires_once_before_the_state_is_left(float dt, string exit, string time)
+    {
+        using var game = new TestGame(frameTime: dt);
+        Anim.Clip(game, $$"""{"length": 0.7, "events": [{"time": {{time}}, "function": "Ping"}]}""", "animation/e.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, $$"""
+            {"layers": [{"states": [
+              {"name": "E", "speed": 0.5, "clip": "animation/e.clip.json", "transitions": [{"to": "B", "exitTime": {{exit}}}]},
+              {"name": "B"}]}]}
+            """));
+        var log = a.GameObject.AddComponent<EventLog>();
+        game.Host.RunFor(3f);
+        Assert.Equal("B", Anim.State(a));
+        Assert.Single(log.calls);
+    }
+
     [Fact]
     public void An_event_passes_an_asset_and_prefers_the_overload_that_takes_its_argument()
     {
