@@ -98,6 +98,16 @@ public sealed class RaylibInputDevice : IInputDevice
                 if (now != _down[(int)key]) Key((int)key, now, events);
             }
         }
+        else
+        {
+            // A pad unplugged mid-press would otherwise leave its buttons and stick held for good.
+            if (_stick != 0f)
+            {
+                _stick = 0f;
+                events.Add(RawEvent.Move(0f));
+            }
+            foreach (var (_, key) in s_pad) Key((int)key, false, events);
+        }
     }
 
     private void Key(int k, bool down, List<RawEvent> events)

@@ -265,7 +265,8 @@ public sealed class Animator : AnimationPlayer
         double scaled = (double)dt * speed;
         for (int li = 0; li < _layers.Length; li++)
         {
-            if (!StepLayer(c.Layers[li], _layers[li], scaled)) break;
+            // A redirect (an event that played a state) ends this layer's step; the other layers still get their time.
+            if (!StepLayer(c.Layers[li], _layers[li], scaled) && (!Live || IsDestroyed)) return;
             if (!ReferenceEquals(_built, c)) return;
         }
         if (!Live || IsDestroyed || !ReferenceEquals(_built, c)) return;
@@ -322,6 +323,7 @@ public sealed class Animator : AnimationPlayer
                 var t = FindTransition(layer, l);
                 if (t != null)
                 {
+                    if (t.HasExitTime && (!SettleOnExit(layer.States[l.State], l, t.ExitTime) || token != Interrupts)) return false;
                     Take(t, l);
                     canTake = false;
                     continue;
@@ -335,6 +337,20 @@ public sealed class Animator : AnimationPlayer
             canTake = true;
         }
         return true;
+    }
+
+    /// <summary>
+    /// An exit time counts as reached within a rounding error of it; before the state is left it steps just
+    /// past that margin, so an event written at the exit time (which rounds a hair either side of it) fires
+    /// in the state it belongs to. False when an event redirected.
+    /// </summary>
+    private bool SettleOnExit(AnimatorState s, Layer l, float exit)
+    {
+        if (s.Speed <= 0f) return true;
+        double reached = exit < 1f && s.Loop ? l.Norm - Math.Floor(l.Norm) : l.Norm;
+        double gap = exit + Eps - reached;
+        if (gap <= 0) return true;
+        return Advance(s, ref l.Norm, ref l.Fresh, gap * s.Length / s.Speed);
     }
 
     private bool Advance(AnimatorState s, ref double norm, ref bool fresh, double seconds)

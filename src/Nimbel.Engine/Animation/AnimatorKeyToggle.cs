@@ -17,9 +17,14 @@ public sealed class AnimatorKeyToggle : Behaviour
     protected internal override void OnUpdate()
     {
         if (_animator == null) return;
-        foreach (var e in GameEngine.Current.InputEvents)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var events = GameEngine.Current.InputEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
             if (e.Type == RawEventType.Key && e.Down && string.Equals(e.Name, key, StringComparison.OrdinalIgnoreCase))
                 _animator.SetBool(parameter, !_animator.GetBool(parameter));
+        }
     }
 
     /// <summary>For animation events: writes <paramref name="message"/> to the log.</summary>

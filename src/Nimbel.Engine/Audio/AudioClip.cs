@@ -62,14 +62,15 @@ internal static class WavInfo
     public static (int frequency, int channels, long samples) Read(byte[] b)
     {
         if (b.Length < 12 || Tag(b, 0) != "RIFF" || Tag(b, 8) != "WAVE") throw new InvalidDataException("not a RIFF WAVE file");
-        int pos = 12;
+        // Positions in long: a chunk size near 4 GB must end the walk, not wrap an int.
+        long pos = 12;
         int channels = 0, frequency = 0, blockAlign = 0;
         bool haveFormat = false;
         while (pos + 8 <= b.Length)
         {
-            string id = Tag(b, pos);
-            long size = BitConverter.ToUInt32(b, pos + 4);
-            int body = pos + 8;
+            string id = Tag(b, (int)pos);
+            long size = BitConverter.ToUInt32(b, (int)pos + 4);
+            int body = (int)pos + 8;
             if (id == "fmt ")
             {
                 if (size < 16 || body + 16 > b.Length) throw new InvalidDataException("the WAVE format chunk is too short");
@@ -87,7 +88,7 @@ internal static class WavInfo
                 long available = Math.Min(size, b.Length - body);
                 return (frequency, channels, available / blockAlign);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            pos = body + size + (size & 1);
         }
         throw new InvalidDataException("the WAVE file has no data chunk");
     }

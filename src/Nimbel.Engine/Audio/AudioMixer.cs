@@ -225,8 +225,11 @@ public sealed class AudioMixerLoader : IAssetLoader
             if (asset is AudioMixer m) return Check(m, binder) ? m : null;
             var snap = (AudioMixerSnapshot)asset;
             if (snap.mixer == null) { binder.Report("$.mixer", "AudioMixerSnapshot", "mixer", "a snapshot needs the path of its mixer"); return null; }
+            // A JSON null binds as none; it is reported here rather than met later as a crash.
+            if (snap.volumes == null) { binder.Report("$.volumes", "AudioMixerSnapshot", "volumes", "expected an array of group volumes"); return null; }
             for (int i = 0; i < snap.volumes.Count; i++)
-                if (snap.mixer.FindGroup(snap.volumes[i].group) < 0)
+                if (snap.volumes[i] == null) binder.Report($"$.volumes[{i}]", "AudioMixerSnapshot", $"volumes[{i}]", "expected a group volume object");
+                else if (snap.mixer.FindGroup(snap.volumes[i].group) < 0)
                     binder.Report($"$.volumes[{i}]", "AudioMixerSnapshot", $"volumes[{i}].group", $"the mixer has no group '{snap.volumes[i].group}'");
             return binder.Errors > 0 ? null : snap;
         }
@@ -234,6 +237,15 @@ public sealed class AudioMixerLoader : IAssetLoader
 
     private static bool Check(AudioMixer m, ValueBinder binder)
     {
+        if (m.groups == null) { binder.Report("$.groups", "AudioMixer", "groups", "expected an array of groups"); return false; }
+        for (int i = 0; i < m.groups.Count; i++)
+        {
+            var g = m.groups[i];
+            if (g == null) binder.Report($"$.groups[{i}]", "AudioMixer", $"groups[{i}]", "expected a group object");
+            else if (g.name == null) binder.Report($"$.groups[{i}]", "AudioMixer", $"groups[{i}].name", "a group needs a name");
+            else if (g.parent == null) binder.Report($"$.groups[{i}]", "AudioMixer", $"groups[{i}].parent", "expected the name of a group, or \"\" for none");
+        }
+        if (binder.Errors > 0) return false;
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < m.groups.Count; i++)
         {

@@ -13,6 +13,9 @@ public readonly record struct ScriptEvent(int Frame, RawEvent Event);
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The longest frame a script may ask for, in seconds.</summary>
+    public const float MaxFrameTime = 1f;
+
     public float FrameTime { get; set; } = 1f / 60f;
     public List<ScriptEvent> Events { get; } = [];
 
@@ -29,8 +32,10 @@ public sealed class InputScript
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{file}: the script must be a JSON object");
             if (root.TryGetProperty("frameTime", out var ft))
             {
-                if (ft.ValueKind != JsonValueKind.Number || ft.GetDouble() <= 0) throw new FormatException($"{file}: field 'frameTime': expected a positive number");
-                script.FrameTime = (float)ft.GetDouble();
+                // A frame time that rounds to 0 stops the clock, and a huge one makes every looping clip fire its events without end.
+                float frameTime = ft.ValueKind == JsonValueKind.Number ? (float)ft.GetDouble() : 0f;
+                if (!(frameTime > 0f && frameTime <= MaxFrameTime)) throw new FormatException($"{file}: field 'frameTime': expected a positive number of seconds, at most 1");
+                script.FrameTime = frameTime;
             }
             if (!root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
                 throw new FormatException($"{file}: field 'events': expected an array");

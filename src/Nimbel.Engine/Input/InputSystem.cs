@@ -22,6 +22,7 @@ public sealed class InputSystem : EngineSystem, IPointerSource
 
     private readonly List<TouchState> _fingers = [];
     private readonly List<Touch> _touches = [];
+    private readonly List<int> _pointerTouches = [];
     private readonly List<RawEvent> _events = [];
     private readonly List<RawEvent> _deferred = [];
     private readonly List<RawEvent> _nextDeferred = [];
@@ -104,9 +105,12 @@ public sealed class InputSystem : EngineSystem, IPointerSource
         for (int a = 0; a < _assets.Count; a++) _assets[a].Refresh(this, frame);
 
         _touches.Clear();
+        _pointerTouches.Clear();
         for (int i = 0; i < _fingers.Count; i++)
         {
             var t = _fingers[i];
+            // A canceled touch is not offered to the interface: it vanishes, so its press ends without a click.
+            if (t.Phase != TouchPhase.Canceled) _pointerTouches.Add(_touches.Count);
             _touches.Add(new Touch(t.Finger, t.Phase, t.Position, t.Delta));
         }
     }
@@ -294,14 +298,14 @@ public sealed class InputSystem : EngineSystem, IPointerSource
 
     // ---- pointers for the interface ----
 
-    public int PointerCount { get { Sync(); return 1 + _touches.Count; } }
+    public int PointerCount { get { Sync(); return 1 + _pointerTouches.Count; } }
 
     public PointerInfo GetPointer(int index)
     {
         Sync();
         if (index == 0) return new PointerInfo(-1, MousePosition, _mouseHeld[0], _mouseDown[0] == _frame, _mouseUp[0] == _frame);
-        var t = _touches[index - 1];
-        bool over = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        var t = _touches[_pointerTouches[index - 1]];
+        bool over = t.Phase == TouchPhase.Ended;
         return new PointerInfo(t.FingerId, t.Position, !over, t.Phase == TouchPhase.Began, over);
     }
 }

@@ -96,6 +96,41 @@ public class ClipTests
     }
 
     [Fact]
+    public void An_event_that_plays_a_state_on_one_layer_leaves_the_other_layers_time_running()
+    {
+        using var game = new TestGame(frameTime: 0.5f);
+        Anim.Clip(game, """{"length": 1, "loop": true, "events": [{"time": 0.2, "function": "Jump", "string": "B"}]}""", "animation/a.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, """
+            {"layers": [
+              {"name": "Body", "states": [{"name": "A", "clip": "animation/a.clip.json"}, {"name": "B"}]},
+              {"name": "Eyes", "states": [{"name": "Look"}]}]}
+            """));
+        a.GameObject.AddComponent<EventLog>();
+        game.Step(2);
+        Assert.Equal("B", Anim.State(a, 0));
+        Assert.Equal(1f, a.GetCurrentStateInfo(1).NormalizedTime, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0.03f, "0.9", "0.63")]
+    [InlineData(1f / 60f, "0.3", "0.21")]
+    [InlineData(1f / 60f, "1", "0.7")]
+    public void An_event_written_at_a_transition_s_exit_time_fires_once_before_the_state_is_left(float dt, string exit, string time)
+    {
+        using var game = new TestGame(frameTime: dt);
+        Anim.Clip(game, $$"""{"length": 0.7, "events": [{"time": {{time}}, "function": "Ping"}]}""", "animation/e.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, $$"""
+            {"layers": [{"states": [
+              {"name": "E", "speed": 0.5, "clip": "animation/e.clip.json", "transitions": [{"to": "B", "exitTime": {{exit}}}]},
+              {"name": "B"}]}]}
+            """));
+        var log = a.GameObject.AddComponent<EventLog>();
+        game.Host.RunFor(3f);
+        Assert.Equal("B", Anim.State(a));
+        Assert.Single(log.calls);
+    }
+
+    [Fact]
     public void An_event_passes_an_asset_and_prefers_the_overload_that_takes_its_argument()
     {
         using var game = new TestGame(w => w.Write("art/a.testpic", ""));

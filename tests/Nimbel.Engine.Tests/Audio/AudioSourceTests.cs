@@ -65,6 +65,22 @@ public class AudioSourceTests
     }
 
     [Theory]
+    [InlineData("52494646 00000000 57415645 6A756E6B F0FFFFFF", "the WAVE file has no data chunk")]
+    [InlineData("52494646 00000000 57415645 6A756E6B FFFFFF7F 00", "the WAVE file has no data chunk")]
+    [InlineData("52494646 00000000 57415645 666D7420 10000000 0100", "the WAVE format chunk is too short")]
+    public void A_wav_whose_chunk_sizes_run_past_its_end_is_reported(string hex, string message)
+    {
+        using var game = new TestGame(f =>
+        {
+            var full = Path.Combine(f.ContentDir, "sounds/cut.wav");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, Convert.FromHexString(hex.Replace(" ", "")));
+        });
+        Assert.Null(game.Engine.Content.Load<AudioClip>("sounds/cut.wav"));
+        Assert.Equal(message, Assert.Single(game.Engine.Content.Problems).Message);
+    }
+
+    [Theory]
     [InlineData(false, 1f, 30)]
     [InlineData(true, 1f, 30)]
     [InlineData(false, 2f, 15)]

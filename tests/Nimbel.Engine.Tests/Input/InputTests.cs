@@ -147,6 +147,28 @@ public class InputTests
         Assert.False(Engine.Input.IsPointerOverInterface(7)); // no such finger
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_touch_the_system_cancels_does_not_click_the_button_it_pressed(bool cancel, int clicks)
+    {
+        using var game = Game();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var go = new GameObject("Button");
+        go.Transform.SetParent(canvas.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(200, 200);
+        go.AddComponent<Image>();
+        int clicked = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicked++);
+        Push(game, RawEvent.PointerDown(0.05f, 0.05f, 0));
+        Push(game, cancel ? RawEvent.PointerCancel(0) : RawEvent.PointerUp(0));
+        Push(game);
+        Assert.Equal(clicks, clicked);
+    }
+
     [Fact]
     public void Mouse_buttons_0_to_2_go_down_stay_held_and_go_up()
     {
@@ -239,9 +261,25 @@ public class InputTests
     }
 
     [Theory]
+    [InlineData("1e30")]
+    [InlineData("1e-50")]
+    [InlineData("0")]
+    public void A_script_whose_frame_time_no_frame_could_take_is_refused(string frameTime)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse($$"""{"frameTime": {{frameTime}}, "events": []}""", "s.json"));
+        Assert.Equal("s.json: field 'frameTime': expected a positive number of seconds, at most 1", e.Message);
+    }
+
+    [Theory]
     [InlineData("""{"actions": [{"name": "Move", "bindings": [{"key": "Spce"}]}]}""", "actions[0].bindings[0].key", "unknown key 'Spce'")]
     [InlineData("""{"actions": [{"name": "A"}, {"name": "A"}]}""", "actions[1].name", "action 'A' is named twice")]
     [InlineData("""{"actions": [{"name": "A", "kind": "Trigger"}]}""", "actions[0].kind", "'Trigger' is not one of Button, Axis, Vector2")]
+    [InlineData("""{"actions": null}""", "actions", "expected an array of actions")]
+    [InlineData("""{"actions": [null]}""", "actions[0]", "expected an action object")]
+    [InlineData("""{"actions": [{"name": null}]}""", "actions[0].name", "an action needs a name")]
+    [InlineData("""{"actions": [{"name": "A", "bindings": null}]}""", "actions[0].bindings", "expected an array of bindings")]
+    [InlineData("""{"actions": [{"name": "A", "bindings": [null]}]}""", "actions[0].bindings[0]", "expected a binding object")]
+    [InlineData("""{"actions": [{"name": "A", "bindings": [{"up": null}]}]}""", "actions[0].bindings[0].up", "expected a key name")]
     public void Bad_input_action_files_are_reported_with_the_field(string json, string field, string message)
     {
         using var game = new TestGame(f => f.Write("input/Bad.inputactions.json", json));
