@@ -59,6 +59,11 @@ internal sealed class ValueBinder
                 Report(path, where, fieldName, close == null ? $"unknown field of {target.GetType().Name}" : $"unknown field of {target.GetType().Name} (did you mean '{close}'?)");
                 continue;
             }
+            if (prop.Value.ValueKind == JsonValueKind.Null && !f.FieldType.IsValueType && !AcceptsNull(f))
+            {
+                Report(path, where, fieldName, "must not be null");
+                continue;
+            }
             if (TryConvert(prop.Value, f.FieldType, path, where, fieldName, out var value))
                 f.SetValue(target, value);
         }
@@ -293,6 +298,21 @@ internal sealed class ValueBinder
     }
 
     internal static string Invariant(double d) => d.ToString("R", CultureInfo.InvariantCulture);
+
+    private static readonly NullabilityInfoContext s_nullability = new();
+    private static readonly Dictionary<FieldInfo, bool> s_acceptsNull = [];
+    private static readonly Lock s_nullLock = new();
+
+    /// <summary>Whether the field is declared as possibly none; the code relies on the others being set.</summary>
+    private static bool AcceptsNull(FieldInfo f)
+    {
+        lock (s_nullLock)
+        {
+            if (!s_acceptsNull.TryGetValue(f, out bool ok))
+                s_acceptsNull[f] = ok = s_nullability.Create(f).WriteState != NullabilityState.NotNull;
+            return ok;
+        }
+    }
 
     internal static FieldInfo? Field(Type t, string name) => DataFields.Of(t).TryGetValue(name, out var f) ? f : null;
 }

@@ -98,11 +98,11 @@ public class AudioMixerTests
     [InlineData("sounds/Bad.mixer.json", """{"groups": [{"name": "A"}, {"name": "A"}]}""", "group 'A' is named twice")]
     [InlineData("sounds/Bad.snapshot.json", """{"mixer": "sounds/Music.mixer.json", "volumes": [{"group": "Snow"}]}""", "the mixer has no group 'Snow'")]
     [InlineData("sounds/Bad.snapshot.json", """{"volumes": []}""", "a snapshot needs the path of its mixer")]
-    [InlineData("sounds/Bad.mixer.json", """{"groups": null}""", "expected an array of groups")]
+    [InlineData("sounds/Bad.mixer.json", """{"groups": null}""", "must not be null")]
     [InlineData("sounds/Bad.mixer.json", """{"groups": [null]}""", "expected a group object")]
-    [InlineData("sounds/Bad.mixer.json", """{"groups": [{"name": null}]}""", "a group needs a name")]
-    [InlineData("sounds/Bad.mixer.json", """{"groups": [{"name": "A", "parent": null}]}""", "expected the name of a group, or \"\" for none")]
-    [InlineData("sounds/Bad.snapshot.json", """{"mixer": "sounds/Music.mixer.json", "volumes": null}""", "expected an array of group volumes")]
+    [InlineData("sounds/Bad.mixer.json", """{"groups": [{"name": null}]}""", "must not be null")]
+    [InlineData("sounds/Bad.mixer.json", """{"groups": [{"name": "A", "parent": null}]}""", "must not be null")]
+    [InlineData("sounds/Bad.snapshot.json", """{"mixer": "sounds/Music.mixer.json", "volumes": null}""", "must not be null")]
     [InlineData("sounds/Bad.snapshot.json", """{"mixer": "sounds/Music.mixer.json", "volumes": [null]}""", "expected a group volume object")]
     public void Bad_mixer_files_are_reported_with_the_field(string path, string json, string message)
     {

@@ -182,3 +182,28 @@ public class ContentTests
         Assert.Equal([4], cs.numbers);
     }
 }
+
+public class NullFieldTests
+{
+    [Theory]
+    [InlineData("label", "field 'label': must not be null")]
+    [InlineData("numbers", "field 'numbers': must not be null")]
+    [InlineData("inner", "field 'inner': must not be null")]
+    public void A_null_for_a_field_the_code_relies_on_is_reported(string field, string expected)
+    {
+        using var game = new TestGame(f => f.Write("scenes/N.scene.json", $$"""{ "objects": [ { "name": "A", "components": [ { "type": "Settable", "{{field}}": null } ] } ] }"""));
+        var op = game.Engine.Scenes.LoadScene("N");
+        game.Step();
+        Assert.True(op.Failed);
+        Assert.Contains(expected, Assert.Single(game.Engine.Content.Problems).ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_null_for_a_reference_that_may_be_none_is_fine()
+    {
+        using var game = new TestGame(f => f.Write("scenes/N.scene.json", """{ "objects": [ { "name": "A", "components": [ { "type": "Settable", "other": null, "text": null } ] } ] }"""));
+        game.LoadScene("N");
+        Assert.Empty(game.Engine.Content.Problems);
+        Assert.Null(World.Find("A")!.GetComponent<Settable>()!.other);
+    }
+}

@@ -274,12 +274,12 @@ public class InputTests
     [InlineData("""{"actions": [{"name": "Move", "bindings": [{"key": "Spce"}]}]}""", "actions[0].bindings[0].key", "unknown key 'Spce'")]
     [InlineData("""{"actions": [{"name": "A"}, {"name": "A"}]}""", "actions[1].name", "action 'A' is named twice")]
     [InlineData("""{"actions": [{"name": "A", "kind": "Trigger"}]}""", "actions[0].kind", "'Trigger' is not one of Button, Axis, Vector2")]
-    [InlineData("""{"actions": null}""", "actions", "expected an array of actions")]
+    [InlineData("""{"actions": null}""", "actions", "must not be null")]
     [InlineData("""{"actions": [null]}""", "actions[0]", "expected an action object")]
-    [InlineData("""{"actions": [{"name": null}]}""", "actions[0].name", "an action needs a name")]
-    [InlineData("""{"actions": [{"name": "A", "bindings": null}]}""", "actions[0].bindings", "expected an array of bindings")]
+    [InlineData("""{"actions": [{"name": null}]}""", "actions[0].name", "must not be null")]
+    [InlineData("""{"actions": [{"name": "A", "bindings": null}]}""", "actions[0].bindings", "must not be null")]
     [InlineData("""{"actions": [{"name": "A", "bindings": [null]}]}""", "actions[0].bindings[0]", "expected a binding object")]
-    [InlineData("""{"actions": [{"name": "A", "bindings": [{"up": null}]}]}""", "actions[0].bindings[0].up", "expected a key name")]
+    [InlineData("""{"actions": [{"name": "A", "bindings": [{"up": null}]}]}""", "actions[0].bindings[0].up", "must not be null")]
     public void Bad_input_action_files_are_reported_with_the_field(string json, string field, string message)
     {
         using var game = new TestGame(f => f.Write("input/Bad.inputactions.json", json));
