@@ -314,9 +314,15 @@ public sealed class ContentStore
         {
             var rel = Normalize(Path.GetRelativePath(Root, file));
             if (rel.EndsWith(SceneExtension, StringComparison.OrdinalIgnoreCase)) continue;
-            if (LoaderFor(rel) != null) LoadAsset(rel);
+            if (LoaderFor(rel) != null && LoadAsset(rel) is Template t) AnimationContentCheck.Check(t.Root, rel, Report);
         }
-        foreach (var scene in SceneNames()) BuildScene(scene);
+        foreach (var scene in SceneNames())
+        {
+            var roots = BuildScene(scene);
+            if (roots == null) continue;
+            var rel = Normalize(Path.GetRelativePath(Root, ScenePath(scene)));
+            foreach (var r in roots) AnimationContentCheck.Check(r, rel, Report);
+        }
         foreach (var name in Project.buildScenes)
             if (!HasScene(name)) Report(new ContentProblem("project.json", "buildScenes", "buildScenes", $"no scene named '{name}'"));
         return _problems;
