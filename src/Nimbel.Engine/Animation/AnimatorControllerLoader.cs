@@ -38,11 +38,11 @@ public sealed class AnimatorControllerLoader : IAssetLoader
 
     public Asset? Load(AssetLoadContext context)
     {
-        var doc = context.Store.ParseJson(context.Path, context.FullPath, out var lines);
+        var doc = context.ReadJson(out var binder);
         if (doc == null) return null;
         using (doc)
         {
-            var r = new ContentReader(new ValueBinder(context.Store, context.Path, lines));
+            var r = new ContentReader(binder);
             var root = doc.RootElement;
             if (!r.IsObject(root, "$", "", "", "a state machine")) return null;
             r.CheckKeys(root, "$", "", s_rootKeys, "a state machine");

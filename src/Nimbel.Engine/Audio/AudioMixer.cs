@@ -207,11 +207,10 @@ public sealed class AudioMixerLoader : IAssetLoader
 
     public Asset? Load(AssetLoadContext context)
     {
-        var doc = context.Store.ParseJson(context.Path, context.FullPath, out var lines);
+        var doc = context.ReadJson(out var binder);
         if (doc == null) return null;
         using (doc)
         {
-            var binder = new ValueBinder(context.Store, context.Path, lines);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -225,8 +224,6 @@ public sealed class AudioMixerLoader : IAssetLoader
             if (asset is AudioMixer m) return Check(m, binder) ? m : null;
             var snap = (AudioMixerSnapshot)asset;
             if (snap.mixer == null) { binder.Report("$.mixer", "AudioMixerSnapshot", "mixer", "a snapshot needs the path of its mixer"); return null; }
-            // A JSON null binds as none; it is reported here rather than met later as a crash.
-            if (snap.volumes == null) { binder.Report("$.volumes", "AudioMixerSnapshot", "volumes", "expected an array of group volumes"); return null; }
             for (int i = 0; i < snap.volumes.Count; i++)
                 if (snap.volumes[i] == null) binder.Report($"$.volumes[{i}]", "AudioMixerSnapshot", $"volumes[{i}]", "expected a group volume object");
                 else if (snap.mixer.FindGroup(snap.volumes[i].group) < 0)
@@ -237,13 +234,11 @@ public sealed class AudioMixerLoader : IAssetLoader
 
     private static bool Check(AudioMixer m, ValueBinder binder)
     {
-        if (m.groups == null) { binder.Report("$.groups", "AudioMixer", "groups", "expected an array of groups"); return false; }
         for (int i = 0; i < m.groups.Count; i++)
         {
             var g = m.groups[i];
+            // A null in the list binds as none; it is reported rather than met later as a crash.
             if (g == null) binder.Report($"$.groups[{i}]", "AudioMixer", $"groups[{i}]", "expected a group object");
-            else if (g.name == null) binder.Report($"$.groups[{i}]", "AudioMixer", $"groups[{i}].name", "a group needs a name");
-            else if (g.parent == null) binder.Report($"$.groups[{i}]", "AudioMixer", $"groups[{i}].parent", "expected the name of a group, or \"\" for none");
         }
         if (binder.Errors > 0) return false;
         var names = new HashSet<string>(StringComparer.Ordinal);

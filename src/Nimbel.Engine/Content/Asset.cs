@@ -56,6 +56,14 @@ public sealed class AssetLoadContext
     public string ReadText() => File.ReadAllText(FullPath);
 
     public void Report(string place, string field, string message) => Store.Report(new ContentProblem(Path, place, field, message));
+
+    /// <summary>Parses the file as JSON (a syntax error is reported) and gives the binder that reports on it.</summary>
+    internal System.Text.Json.JsonDocument? ReadJson(out ValueBinder binder)
+    {
+        var doc = Store.ParseJson(Path, FullPath, out var lines);
+        binder = new ValueBinder(Store, Path, lines);
+        return doc;
+    }
 }
 
 /// <summary>One problem found in a content file: which file, where in it, which field, and what is wrong.</summary>

@@ -362,11 +362,10 @@ internal sealed class DataAssetLoader : IAssetLoader
 
     public Asset? Load(AssetLoadContext context)
     {
-        var doc = context.Store.ParseJson(context.Path, context.FullPath, out var lines);
+        var doc = context.ReadJson(out var binder);
         if (doc == null) return null;
         using (doc)
         {
-            var binder = new ValueBinder(context.Store, context.Path, lines);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var tj) || tj.ValueKind != JsonValueKind.String)
             {

@@ -204,33 +204,28 @@ public sealed class InputActionLoader : IAssetLoader
 
     public Asset? Load(AssetLoadContext context)
     {
-        var doc = context.Store.ParseJson(context.Path, context.FullPath, out var lines);
+        var doc = context.ReadJson(out var binder);
         if (doc == null) return null;
         using (doc)
         {
-            var binder = new ValueBinder(context.Store, context.Path, lines);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { binder.Report("$", "", "", "expected a JSON object"); return null; }
             var asset = new InputActionAsset();
             binder.BindFields(asset, doc.RootElement, "$", nameof(InputActionAsset), "", new HashSet<string> { "comment" });
-            // A JSON null binds as none; it is reported here rather than met later as a crash.
-            if (asset.actions == null) { binder.Report("$.actions", "", "actions", "expected an array of actions"); return null; }
             var names = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < asset.actions.Count; i++)
             {
                 var a = asset.actions[i];
                 string at = $"$.actions[{i}]";
+                // A null in the list binds as none; it is reported rather than met later as a crash.
                 if (a == null) { binder.Report(at, "", $"actions[{i}]", "expected an action object"); continue; }
-                if (a.name == null) { binder.Report(at, "", $"actions[{i}].name", "an action needs a name"); continue; }
                 if (a.name.Length == 0 || !names.Add(a.name))
                     binder.Report(at, a.name, $"actions[{i}].name", a.name.Length == 0 ? "an action needs a name" : $"action '{a.name}' is named twice");
-                if (a.bindings == null) { binder.Report(at, a.name, $"actions[{i}].bindings", "expected an array of bindings"); continue; }
                 for (int j = 0; j < a.bindings.Count; j++)
                 {
                     var b = a.bindings[j];
                     if (b == null) { binder.Report($"{at}.bindings[{j}]", a.name, $"actions[{i}].bindings[{j}]", "expected a binding object"); continue; }
                     foreach (var (field, value) in new[] { ("key", b.key), ("negative", b.negative), ("positive", b.positive), ("down", b.down), ("up", b.up) })
-                        if (value == null) binder.Report($"{at}.bindings[{j}]", a.name, $"actions[{i}].bindings[{j}].{field}", "expected a key name");
-                        else if (value.Length > 0 && !KeyNames.TryParse(value, out _))
+                        if (value.Length > 0 && !KeyNames.TryParse(value, out _))
                             binder.Report($"{at}.bindings[{j}]", a.name, $"actions[{i}].bindings[{j}].{field}", $"unknown key '{value}'");
                 }
             }
