@@ -1,4 +1,3 @@
-using System.Numerics;
 using RL = Raylib_cs.Raylib;
 
 namespace Nimbel.Engine.Raylib;
@@ -63,7 +62,6 @@ public static class WindowHost
             var previous = engine.Renderer;
             engine.Renderer = renderer;
             if (options.InputDevice != null) engine.SetService(options.InputDevice());
-            if (engine.GetService<IPointerSource>() == null) engine.SetService<IPointerSource>(new MousePointerSource());
             code = Loop(engine, options);
             engine.Renderer = previous;
         }
@@ -135,22 +133,5 @@ public static class WindowHost
         {
             RL.UnloadImage(image);
         }
-    }
-}
-
-/// <summary>
-/// The window's mouse as the only pointer, for when no input system offers pointers (the input
-/// system replaces this service with its own when it starts).
-/// </summary>
-internal sealed class MousePointerSource : IPointerSource
-{
-    public int PointerCount => 1;
-
-    public PointerInfo GetPointer(int index)
-    {
-        var p = RL.GetMousePosition();
-        var screen = new Vector2(p.X, RL.GetScreenHeight() - p.Y);
-        return new PointerInfo(-1, screen, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
-            RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left), RL.IsMouseButtonReleased(Raylib_cs.MouseButton.Left));
     }
 }

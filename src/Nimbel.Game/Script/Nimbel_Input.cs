@@ -578,6 +578,6 @@ public sealed partial class Nimbel_Input : Behaviour
     private void FireTrigger(string name)
     {
         faceAnimator?.SetTrigger(name);
-        (_trace ??= GameEngine.Current.TraceSource<CloudTrace>()).TriggerFired(name);
+        _trace?.TriggerFired(name);
     }
 }
