@@ -19,6 +19,7 @@ internal static class GameRunner
     {
         RegisterAssemblies();
         if (o.CheckContent) return CheckContent(o, stdout);
+        var stats = o.Stats ? new RunStats() : null;
 
         InputScript? script = null;
         if (o.Replay != null)
@@ -78,6 +79,7 @@ internal static class GameRunner
             int frames = o.Frames ?? DefaultHeadlessFrames;
             for (int i = 0; i < frames && !engine.App.QuitRequested; i++)
             {
+                stats?.BeforeFrame();
                 engine.Frame(dt);
                 if (i == 0 && load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
             }
@@ -85,8 +87,9 @@ internal static class GameRunner
         }
         else
         {
-            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed);
+            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed, stats);
         }
+        stats?.Finish();
         engine.NotifyQuit();
 
         if (recorder != null)
@@ -95,6 +98,7 @@ internal static class GameRunner
             try { File.WriteAllText(o.Record!, recorder.Script.ToJson()); }
             catch (IOException e) { stderr.WriteLine($"The recording could not be saved: {e.Message}"); code = Cli.Failure; }
         }
+        if (stats != null) stdout.WriteLine(stats.ToJson());
         return code;
     }
 
