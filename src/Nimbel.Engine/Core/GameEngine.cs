@@ -89,8 +89,8 @@ public sealed partial class GameEngine : IDisposable
         foreach (var p in Content.Problems) Log.Write(LogLevel.Error, p.ToString());
         Content.ProblemFound += p => Log.Write(LogLevel.Error, p.ToString());
         LayerNames = Layers.FromProject(Content.Project);
-        Settings = new Settings(options.DataDir);
         App = new AppServices(options.DataDir);
+        Settings = new Settings(options.DataDir, () => App.UtcNow);
         Scenes = new SceneManager(this);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
