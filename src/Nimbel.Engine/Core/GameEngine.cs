@@ -325,7 +325,8 @@ public sealed partial class GameEngine : IDisposable
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var (obj, at) = _destroyQueue[i];
-            if (at > now + 1e-9) continue;
+            // The same slack as a routine's wait: a delay given as a float (0.3f) is a hair above its decimal.
+            if (at > now + 1e-6) continue;
             _destroyQueue.RemoveAt(i--);
             DestroyImmediate(obj);
         }
