@@ -72,13 +72,13 @@ internal static class GameRunner
         float dt = o.FixedDt ?? script?.FrameTime ?? 1f / 60f;
         if (o.Headless)
         {
-            var input = new QueuedInputDevice();
-            engine.SetService(Wrap(input));
+            var host = new HeadlessHost(engine, dt, wrap: Wrap);
             int frames = o.Frames ?? DefaultHeadlessFrames;
-            for (int i = 0; i < frames && !engine.App.QuitRequested; i++)
+            if (frames > 0)
             {
-                engine.Frame(dt);
-                if (i == 0 && load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                host.Step();
+                if (load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                host.Step(frames - 1);
             }
             code = Cli.Ok;
         }

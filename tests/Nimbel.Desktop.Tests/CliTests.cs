@@ -210,5 +210,18 @@ public class PlaygroundTraceTests
         Assert.Contains(run.Skip(30), l => l.GetProperty("particles").GetProperty("alive").GetInt32() > 0);
         var again = Play(tap, 150, f.Path, "b");
         Assert.Equal(run.Select(l => l.GetRawText()), again.Select(l => l.GetRawText()));
+
+        // The test host is the same loop as the command line's: the same frames, line for line.
+        GameRunner.RegisterAssemblies();
+        var script = Nimbel.Engine.InputScript.Parse(tap);
+        var hostTrace = Path.Combine(f.Path, "host.jsonl");
+        using (var host = new Nimbel.Engine.HeadlessHost(new Nimbel.Engine.EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = Path.Combine(f.Path, "hostdata") }, script.FrameTime, new Nimbel.Engine.ScriptedInputDevice(script)))
+        using (var trace = Nimbel.Engine.TraceWriter.ToFile(hostTrace))
+        {
+            trace.Attach(host.Engine);
+            host.Engine.Scenes.LoadScene(host.Engine.Content.Project.startScene);
+            host.Step(150);
+        }
+        Assert.Equal(run.Select(l => l.GetRawText()), File.ReadAllLines(hostTrace).Select(l => JsonDocument.Parse(l).RootElement.GetRawText()));
     }
 }
