@@ -29,7 +29,9 @@ public sealed class AppServices
     public Func<DateTime> Clock { get; set; } = SystemClock;
 
     /// <summary>The one place the engine reads the system's date; everything else asks a clock it is given.</summary>
+#pragma warning disable RS0030 // the engine's date service itself
     internal static DateTime SystemClock() => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public DateTime UtcNow => Clock();
 
