@@ -133,7 +133,7 @@ public sealed partial class Nimbel_Input
     /// <summary>
     /// Casts from <paramref name="from"/> toward <paramref name="to"/>, stopped where the line crosses the
     /// centre: the far half of the ring is out of the cloud's reach (it would be struck or blown through
-    /// the planet), and it is never searched, so a cast costs the same however full the far side is.
+    /// the planet), and the cast never walks the far side's cells.
     /// </summary>
     private void CastOwnSide(Vector2 from, Vector2 to, Vector2 up)
     {
