@@ -54,6 +54,7 @@ public abstract class WorldFixture : IDisposable
     /// <summary>A generator in the running scene over the section scenes, with the given variants.</summary>
     protected WorldPlacement MakeGenerator(int[]? variants = null, bool debugLog = false, Func<int, int, string>? names = null)
     {
+        _ = Game;
         var go = new GameObject("World");
         go.SetActive(false);
         var world = go.AddComponent<WorldPlacement>();
@@ -141,6 +142,15 @@ public abstract class WorldFixture : IDisposable
         var nodes = points.Select(p => (Line.Node?)Node(p.X, p.Y)).ToList();
         nodes.Add(Node(points[^1].X, points[^1].Y));
         return MakeLine(nodes, name: name);
+    }
+
+    /// <summary>Ends the game and starts a fresh one over the same content, with another seed.</summary>
+    protected void Restart(int seed)
+    {
+        _game?.Dispose();
+        _game = null;
+        ResetStatics();
+        Seed = seed;
     }
 
     public void Dispose()
