@@ -41,7 +41,6 @@ internal static class GameRunner
             KeepLog = false,
             LogSink = e => stderr.WriteLine(e.ToString()),
         });
-        engine.Content.ProblemFound += p => Log.Error(p.ToString());
         if (o.Headless)
         {
             // A fixed calendar makes headless runs repeatable; the game's dates move with game time.

@@ -80,17 +80,20 @@ public sealed partial class GameEngine : IDisposable
     public GameEngine(EngineOptions options)
     {
         t_current = this;
+        if (options.LogSink != null) Log.Sink = options.LogSink;
+        Log.KeepAll = options.KeepLog;
         Random = new RandomSource(options.Seed);
         Routines = new RoutineScheduler(this);
         Content = new ContentStore(options.ContentRoot);
+        // A content problem is an error of the game's, wherever it runs: the window, headless or a test.
+        foreach (var p in Content.Problems) Log.Write(LogLevel.Error, p.ToString());
+        Content.ProblemFound += p => Log.Write(LogLevel.Error, p.ToString());
         LayerNames = Layers.FromProject(Content.Project);
         Settings = new Settings(options.DataDir);
         App = new AppServices(options.DataDir);
         Scenes = new SceneManager(this);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        if (options.LogSink != null) Log.Sink = options.LogSink;
-        Log.KeepAll = options.KeepLog;
         // Every game reads input and keeps sound time, with or without devices.
         InputSystem.Install(this);
         AudioSystem.Install(this);

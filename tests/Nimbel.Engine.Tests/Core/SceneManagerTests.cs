@@ -88,6 +88,7 @@ public class SceneManagerTests
         using var game = Game();
         game.LoadScene("Game");
         var op = game.Engine.Scenes.LoadScene(7);
+        game.Expect("No scene at build index 7", "Nowhere");
         Assert.True(op.IsDone && op.Failed);
         var missing = game.Engine.Scenes.LoadScene("Nowhere");
         game.Step();

@@ -52,6 +52,7 @@ public class SettingsWriteFailureTests
         using var game = new TestGame();
         var s = game.Engine.Settings;
         // A folder where the file should be: every write fails.
+        game.Expect("Settings could not be saved");
         Directory.CreateDirectory(s.FilePath!);
         s.SetInt("countState", 1);
         game.Step(10);
@@ -72,6 +73,7 @@ public class SettingsWriteFailureTests
         var game = new TestGame();
         var s = game.Engine.Settings;
         string dataDir = game.Folder.DataDir;
+        game.Expect("Settings could not be saved");
         Directory.CreateDirectory(s.FilePath!);
         s.SetInt("countState", 4);
         game.Step();

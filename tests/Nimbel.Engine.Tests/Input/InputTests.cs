@@ -283,6 +283,7 @@ public class InputTests
     public void Bad_input_action_files_are_reported_with_the_field(string json, string field, string message)
     {
         using var game = new TestGame(f => f.Write("input/Bad.inputactions.json", json));
+        game.Expect("input/Bad.inputactions.json: ");
         Assert.Null(game.Engine.Content.LoadAsset("input/Bad.inputactions.json"));
         var p = Assert.Single(game.Engine.Content.Problems);
         Assert.Equal((field, message), (p.Field, p.Message));

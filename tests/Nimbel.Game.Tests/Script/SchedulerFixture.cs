@@ -43,9 +43,9 @@ public abstract class SchedulerFixture : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        ResetStatics();
         GC.SuppressFinalize(this);
+        try { Game.Dispose(); }
+        finally { ResetStatics(); }
     }
 
     private static void ResetStatics()

@@ -27,6 +27,7 @@ public sealed class CoroutineHolderTests : ToolkitFixture
     public void Pooled_functions_run_each_frame_until_false_and_a_failure_drops_only_itself()
     {
         int a = 0, b = 0;
+        Game.Expect("Coroutine Catcher :\nInvalidOperationException: boom");
         CoroutineHolder.HoldPoolable(() => ++a < 3);
         CoroutineHolder.HoldPoolable(() => throw new InvalidOperationException("boom"));
         CoroutineHolder.HoldPoolable(() => { b++; return true; });
