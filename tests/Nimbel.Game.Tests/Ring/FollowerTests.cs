@@ -218,7 +218,7 @@ public sealed class VehicleTests : WorldFixture
     [Fact]
     public void A_vehicle_without_a_wheel_reports_it_and_stops()
     {
-        _ = Game;
+        Game.Expect("Vehicle: wheel not set");
         var body = new GameObject("car");
         var v = body.AddComponent<Vehicle>();
         Game.Step(2);

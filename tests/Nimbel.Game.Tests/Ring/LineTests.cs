@@ -45,7 +45,7 @@ public sealed class LineBreakDownTests : WorldFixture
     [InlineData(-3)]
     public void A_precision_below_one_is_clamped_to_one_with_a_warning_instead_of_sampling_for_ever(int precision)
     {
-        _ = Game;
+        Game.Expect($"breakPrecision {precision} is below 1, 1 is used");
         var line = Curve(precision);
         Assert.Equal(1, line.breakPrecision);
         Assert.Equal(3, line.segementCount);

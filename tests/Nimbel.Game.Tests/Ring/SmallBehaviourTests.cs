@@ -214,6 +214,13 @@ public sealed class SmallWorldBehaviourTests : WorldFixture
 
 public sealed class WavySpriteTests : WorldFixture
 {
+    public WavySpriteTests()
+    {
+        var shipped = Nimbel.Testing.TestGame.ShippedContent();
+        foreach (var stage in new[] { "vert", "frag" })
+            File($"shaders/Custom/WavySprite.{stage}", System.IO.File.ReadAllText(Path.Combine(shipped, $"shaders/Custom/WavySprite.{stage}")));
+    }
+
     private WavySprite Wavy(Action<WavySprite>? set = null, int order = 0)
     {
         _ = Game;

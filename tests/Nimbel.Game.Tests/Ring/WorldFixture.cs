@@ -54,7 +54,8 @@ public abstract class WorldFixture : IDisposable
     /// <summary>A generator in the running scene over the section scenes, with the given variants.</summary>
     protected WorldPlacement MakeGenerator(int[]? variants = null, bool debugLog = false, Func<int, int, string>? names = null)
     {
-        _ = Game;
+        // These small worlds have no camera follower to set background layers up.
+        Game.Tolerate("WorldPlacement: no camera to set the background layers up");
         var go = new GameObject("World");
         go.SetActive(false);
         var world = go.AddComponent<WorldPlacement>();
@@ -147,17 +148,20 @@ public abstract class WorldFixture : IDisposable
     /// <summary>Ends the game and starts a fresh one over the same content, with another seed.</summary>
     protected void Restart(int seed)
     {
-        _game?.Dispose();
-        _game = null;
-        ResetStatics();
-        Seed = seed;
+        try { _game?.Dispose(); }
+        finally
+        {
+            _game = null;
+            ResetStatics();
+            Seed = seed;
+        }
     }
 
     public void Dispose()
     {
-        _game?.Dispose();
-        ResetStatics();
         GC.SuppressFinalize(this);
+        try { _game?.Dispose(); }
+        finally { ResetStatics(); }
     }
 
     private static void ResetStatics()

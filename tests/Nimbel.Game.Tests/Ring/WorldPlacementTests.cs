@@ -186,7 +186,7 @@ public sealed class WorldGenerationTests : WorldFixture
     {
         Sections();
         File("scenes/Broken.scene.json", "{\"objects\": [ {\"name\": ");
-        _ = Game;
+        Game.Expect("no scene named 'Missing'", "no scene named 'AlsoMissing'", "scenes/Broken.scene.json", "WorldPlacement: section");
         var world = MakeGenerator([0, 0, 0, 0, 1, 0, 0, 0], names: (i, v) => (i, v) switch
         {
             (2, 0) => "Missing",
@@ -247,7 +247,8 @@ public sealed class WorldGenerationTests : WorldFixture
               {"subSections": ["S0V0", "S0V1"]}, {"subSections": ["S1V0", "Nowhere"]}, {"subSections": ["S2V0"]},
               {"subSections": ["", "S3V1"]}, null]}]}]}
             """);
-        _ = Game;
+        // The content check also logs what it finds.
+        Game.Tolerate("scenes/Game.scene.json: World: WorldPlacement: field 'sections'");
         var problems = Game.Engine.Content.CheckAll().Where(p => p.File == "scenes/Game.scene.json").Select(p => p.Message).ToList();
         Assert.Contains("5 sections, the world needs 8", problems);
         Assert.Contains("section 1 variant 1: no scene named 'Nowhere'", problems);
