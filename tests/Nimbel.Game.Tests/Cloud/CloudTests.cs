@@ -114,7 +114,8 @@ public sealed class CloudMovementTests : CloudFixture
     public void A_press_end_without_a_press_start_is_ignored()
     {
         // "Action" goes down while the world still loads, when the cloud reads no input, and comes up after.
-        new GameObject("World").AddComponent<WorldPlacement>();
+        // A generator that never finishes on its own: the test says when the world is loaded.
+        new GameObject("World").AddComponent<WorldPlacement>().autoGenerate = false;
         Start();
         Push(RawEvent.Action("Action", true));
         Game.Host.RunFor(2f);
