@@ -3,6 +3,9 @@ using System.Text.Json;
 
 namespace Nimbel.Desktop;
 
+// The run's wall time is only reported at exit, never handed to the game: runs stay repeatable.
+#pragma warning disable RS0030
+
 /// <summary>
 /// The figures of one run, printed as one JSON line at exit: frames played, wall time, frames per
 /// second, and the bytes the game thread allocated per frame once the first frames (loading, pools

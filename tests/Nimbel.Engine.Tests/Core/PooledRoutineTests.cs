@@ -75,7 +75,7 @@ public class PooledRoutineTests
     [Fact]
     public void An_inactive_owner_runs_nothing()
     {
-        using var game = new TestGame();
+        using var game = new TestGame().Expect("Routine not started: h is inactive");
         var h = new GameObject("h").AddComponent<Host>();
         h.GameObject.SetActive(false);
         var steps = new Steps();
