@@ -41,6 +41,8 @@ public sealed class TouchCovfefe : Behaviour
     private Vector3 _initialScale;
     private WaitEndOfFrame wait = WaitEndOfFrame.Instance;
     private readonly Routine?[] _coroutines = new Routine?[3];
+    // One kept run per kind: a new wobble of a kind replaces the running one, in place, allocating nothing.
+    private readonly WobbleRoutine?[] _wobbles = new WobbleRoutine?[3];
 
     protected override void OnCreate()
     {
@@ -65,7 +67,7 @@ public sealed class TouchCovfefe : Behaviour
         var holder = CoroutineHolder.instance;
         if (_coroutines[k] is { IsDone: false } running) holder.StopRoutine(running);
         // On the holder, so that disabling this object does not freeze it mid-wobble.
-        _coroutines[k] = holder.StartRoutine(Wobble(data));
+        _coroutines[k] = holder.StartRoutine((_wobbles[k] ??= new WobbleRoutine(this)).Begin(data), _coroutines[k]);
     }
 
     /// <summary>Puts the object back into its rest pose; running wobbles go on until their time is up.</summary>
@@ -78,22 +80,40 @@ public sealed class TouchCovfefe : Behaviour
         Transform.LocalPosition = _initialPosition;
     }
 
-    private IEnumerator Wobble(Data data)
+    /// <summary>Plays one wobble frame by frame, after drawing, until its time is up.</summary>
+    private sealed class WobbleRoutine(TouchCovfefe owner) : IEnumerator
     {
-        float t = 0f;
-        do
+        private Data _data;
+        private float _t;
+        private bool _started;
+
+        public object? Current => owner.wait;
+
+        public WobbleRoutine Begin(Data data)
         {
-            if (IsDestroyed) yield break;
-            t += Time.Delta;
-            switch (data.movement)
-            {
-                case EMovement.translation: UpdatePosition(data, t); break;
-                case EMovement.scale: UpdateScale(data, t); break;
-                case EMovement.rotation: UpdateRotation(data, t); break;
-            }
-            yield return wait;
+            _data = data;
+            _t = 0f;
+            _started = false;
+            return this;
         }
-        while (t < data.time);
+
+        public bool MoveNext()
+        {
+            // Each later step is the loop's test: go on while the time is not up.
+            if (_started && !(_t < _data.time)) return false;
+            _started = true;
+            if (owner.IsDestroyed) return false;
+            _t += Time.Delta;
+            switch (_data.movement)
+            {
+                case EMovement.translation: owner.UpdatePosition(_data, _t); break;
+                case EMovement.scale: owner.UpdateScale(_data, _t); break;
+                case EMovement.rotation: owner.UpdateRotation(_data, _t); break;
+            }
+            return true;
+        }
+
+        public void Reset() => _started = false;
     }
 
     /// <summary>The damped swing: 2.7^(-5u) cos(10 q u²), quickening as it dies.</summary>
