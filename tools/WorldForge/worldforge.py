@@ -135,6 +135,8 @@ class Section:
                      0.44 if k % 2 == 0 else 0.34, r=9.9, order=3, flip=k % 3 == 1)
 
     def line(self, name, a0, a1, r, glob=True, precision=10):
+        # Lines run clockwise (left to right at the top), so travellers facing right go forward.
+        a0, a1 = a1, a0
         nodes = []
         pieces = max(1, round(abs(a1 - a0) / 11.25))
         step = (a1 - a0) / pieces
@@ -174,8 +176,8 @@ class Section:
             self.add(hen)
 
     def walker(self, a):
-        self.add({'name': 'Duck', 'position': ring(a, 9.95), 'rotation': r4(a - 90),
-                  'components': [{'type': 'LineFollower', 'speed': 0.5, 'rendererToReverse': {'ref': f'{self.name}_duckpic'}},
+        self.add({'id': f'{self.name}_duck', 'name': 'Duck', 'position': ring(a, 9.95), 'rotation': r4(a - 90),
+                  'components': [{'type': 'LineFollower', 'speed': 0.5, 'rendererToReverse': {'ref': f'{self.name}_duck'}},
                                  {'type': 'Animator', 'controller': 'animation/world/waddle.controller.json'}, {'type': 'RandomStartAnim'}],
                   'children': [{'id': f'{self.name}_duckpic', 'name': 'Picture', 'position': [0, 0.3],
                                 'components': [{'type': 'SpriteRenderer', 'sprite': 'art/world/duck.svg', 'sortingLayer': 'Default', 'sortingOrder': 6}]}]})
@@ -194,25 +196,26 @@ class Section:
                        'children': [{'name': 'Tyre', 'components': [{'type': 'SpriteRenderer', 'sprite': 'art/scenery/car_wheel.svg', 'sortingLayer': 'Default', 'sortingOrder': 9}]}]}]})
 
     def wavy(self, name, sprite, a, r, w, h, static='Left', force=0.04, freq=8, speed=1.5, direction='Vertical', order=5, divisions=(12, 4)):
-        self.add({'name': name, 'position': ring(a, r), 'rotation': r4(a - 90),
+        # The wavy mesh is one unit along the picture's longer side, standing on its object: scale sizes it.
+        self.add({'name': name, 'position': ring(a, r), 'rotation': r4(a - 90), 'scale': r4(max(w, h)),
                   'components': [{'type': 'MeshFilter'}, {'type': 'MeshRenderer', 'sortingLayer': 'Default', 'sortingOrder': order},
                                  {'type': 'WavySprite', 'texture': sprite, 'meshWidth': w, 'meshHeight': h, 'divisionsX': divisions[0], 'divisionsY': divisions[1],
                                   'staticSide': static, 'waveDirection': direction, 'waveForce': force, 'waveFrequency': freq, 'waveSpeed': speed}]})
 
     def pond(self, a):
         self.proto('Pond', a)
-        self.wavy('PondRipples', 'art/world/pond_ripples.svg', a, 9.86, 3.2, 0.36, static='Bottom', force=0.025, freq=6, speed=1.2, order=1, divisions=(16, 2))
+        self.wavy('PondRipples', 'art/world/pond_ripples.svg', a, 9.66, 3.2, 0.36, static='Bottom', force=0.025, freq=6, speed=1.2, order=1, divisions=(16, 2))
 
     def flag(self, a, r=R):
         self.pic('FlagPole', 'art/world/flag_pole.svg', a, 1.8, r=r, order=1)
-        self.wavy('Flag', 'art/world/flag.svg', a + 2.2, r + 1.45, 0.7, 0.45, static='Left', order=2)
+        self.wavy('Flag', 'art/world/flag.svg', a - math.degrees(0.36 / (r + 1.3)), r + 1.25, 0.7, 0.45, static='Left', order=2)
 
     def washing(self, a0, a1):
         self.pic('PoleLeft', 'art/world/washing_pole.svg', a1, 1.5, order=1)
         self.pic('PoleRight', 'art/world/washing_pole.svg', a0, 1.5, order=1)
         mid = (a0 + a1) / 2
-        width = math.radians(a1 - a0) * 11.2
-        self.wavy('Washing', 'art/world/washing.svg', mid, 10.9, width, 0.62, static='Top', force=0.05, freq=5, speed=1.8, order=2, divisions=(14, 4))
+        width = math.radians(a1 - a0) * 11.3
+        self.wavy('Washing', 'art/world/washing.svg', mid, 11.3 - width * 0.2, width, width * 0.2, static='Top', force=0.05, freq=5, speed=1.8, order=2, divisions=(14, 4))
 
     def win_check(self):
         if not self.reactive:
