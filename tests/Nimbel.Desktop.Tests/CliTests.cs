@@ -135,7 +135,7 @@ public class PlaygroundTraceTests
         File.WriteAllText(input, script);
         var trace = Path.Combine(folder, name + ".jsonl");
         var errors = new StringWriter();
-        int code = Cli.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
+        int code = Cli.Run(["--headless", "--scene", "Playground", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
         Assert.True(code == 0, errors.ToString());
         return [.. File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
