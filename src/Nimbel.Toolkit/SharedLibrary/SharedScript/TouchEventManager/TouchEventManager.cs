@@ -160,8 +160,12 @@ public sealed class TouchEventManager : MonoSingleton<TouchEventManager>, IRootS
         _started = true;
         Physics.QueriesHitBackfaces = backFace;
         StorePositions();
+        bool nextFrame = true;
         while (true)
         {
+            // Input is gathered after the per-frame updates of each frame and delivered at its end.
+            if (nextFrame) yield return null;
+            nextFrame = true;
             if (_abort || Gone)
             {
                 _abort = false;
@@ -174,6 +178,7 @@ public sealed class TouchEventManager : MonoSingleton<TouchEventManager>, IRootS
             if (_paused)
             {
                 yield return new WaitUntil(() => !_paused || _abort || Gone);
+                nextFrame = false;
                 continue;
             }
             Gather();
