@@ -12,11 +12,20 @@ public sealed class Delimitor : Behaviour
     public float right = 90f;
     public float left = 90f;
     public float down = 40f;
-    public Rect bounds;
+    public Bounds bounds = new();
     /// <summary>Extra room beyond the bounds: left (x), below (y), right (z), above (w).</summary>
     public Vector4 limits;
     public bool useElasticity = true;
     public float elasticity = 0.2f;
+
+    /// <summary>A rectangle as scene data writes it: x, y, width, height.</summary>
+    public sealed class Bounds
+    {
+        public float x, y, width, height;
+
+        public static implicit operator Rect(Bounds b) => new(b.x, b.y, b.width, b.height);
+        public static implicit operator Bounds(Rect r) => new() { x = r.x, y = r.y, width = r.width, height = r.height };
+    }
 
     public bool Spherical => circular;
     public bool Circular => around;
@@ -42,9 +51,10 @@ public sealed class Delimitor : Behaviour
 
     public Vector2 Limit(Vector2 position)
     {
-        var strict = Clamp(position, bounds);
+        Rect b = bounds;
+        var strict = Clamp(position, b);
         if (!useElasticity) return strict;
-        var wide = Rect.MinMax(bounds.min - new Vector2(limits.X, limits.Y), bounds.max + new Vector2(limits.Z, limits.W));
+        var wide = Rect.MinMax(b.min - new Vector2(limits.X, limits.Y), b.max + new Vector2(limits.Z, limits.W));
         var loose = Clamp(position, wide);
         return loose + (strict - loose) * Pull;
     }
