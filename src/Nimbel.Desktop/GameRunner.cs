@@ -59,7 +59,6 @@ internal static class GameRunner
         var load = engine.Scenes.LoadScene(sceneName);
 
         using var trace = o.Trace != null ? TraceWriter.ToFile(o.Trace) : null;
-        engine.AddTraceSource(new StudioLurvo.LurvoNimbel.AppShellTrace());
         trace?.Attach(engine);
 
         RecordingInputDevice? recorder = null;

@@ -240,7 +240,7 @@ public class PlaygroundTraceTests
         using (var trace = Nimbel.Engine.TraceWriter.ToFile(hostTrace))
         {
             trace.Attach(host.Engine);
-            host.Engine.Scenes.LoadScene(host.Engine.Content.Project.startScene);
+            host.Engine.Scenes.LoadScene("Playground");
             host.Step(150);
         }
         Assert.Equal(run.Select(l => l.GetRawText()), File.ReadAllLines(hostTrace).Select(l => JsonDocument.Parse(l).RootElement.GetRawText()));

@@ -10,6 +10,9 @@ namespace StudioLurvo.LurvoNimbel;
 /// </summary>
 public sealed class AppShellTrace : ITraceSource
 {
+    /// <summary>Adds the app shell's fields to the trace (once) from the behaviours of the app's scenes.</summary>
+    public static void Ensure() => GameEngine.Current.TraceSource<AppShellTrace>();
+
     public void WriteTrace(Utf8JsonWriter w)
     {
         var engine = GameEngine.Current;

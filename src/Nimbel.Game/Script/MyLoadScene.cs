@@ -35,6 +35,7 @@ public sealed class MyLoadScene : Behaviour
     protected override void OnCreate()
     {
         s_instance = this;
+        AppShellTrace.Ensure();
         _playerInput = Exit.FindPlayerInput();
         animator = GetComponent<Animator>();
         World.DontDestroyOnLoad(GameObject);

@@ -14,6 +14,8 @@ public sealed class ParallaxReceiver : Behaviour, InputReceiver
 
     public GUIDSelect Target => target;
 
+    protected override void OnCreate() => AppShellTrace.Ensure();
+
     protected override void OnStart()
     {
         _home = Transform.Position;

@@ -11,6 +11,9 @@ public sealed class FinishWorld : Behaviour
     public static bool never;
     private float _t;
 
+    // A generator that does not place anything itself: this behaviour says when the world is done.
+    protected override void OnCreate() => GameObject.AddComponent<WorldPlacement>().autoGenerate = false;
+
     protected override void OnUpdate()
     {
         if (never || WorldPlacement.isAllLoaded) return;
@@ -31,7 +34,7 @@ public sealed class LoadScreenTests : IDisposable
         {
             f.Write("project.json", """{ "buildScenes": ["S", "W"], "startScene": "S" }""");
             f.Write("scenes/S.scene.json", """{ "objects": [ { "name": "@LoadScreen", "components": [ { "type": "MyLoadScene", "worldTimeout": 5 } ] } ] }""");
-            f.Write("scenes/W.scene.json", """{ "objects": [ { "name": "World", "components": [ { "type": "WorldPlacement" }, { "type": "FinishWorld", "after": 1 } ] } ] }""");
+            f.Write("scenes/W.scene.json", """{ "objects": [ { "name": "World", "components": [ { "type": "FinishWorld", "after": 1 } ] } ] }""");
         });
     }
 
@@ -57,6 +60,7 @@ public sealed class LoadScreenTests : IDisposable
     public void A_world_that_never_loads_is_given_up_on_logged_and_uncovered()
     {
         FinishWorld.never = true;
+        _game.Expect("world was not placed within 5 s");
         _game.LoadScene("S");
         float took = RunUntilHidden();
         Assert.InRange(took, 4.3f + 0.85f + 5f + 2.5f - 0.1f, 4.3f + 0.85f + 5f + 2.5f + 0.2f);
@@ -100,6 +104,7 @@ public sealed class LoadScreenWithoutGameSceneTests : IDisposable
     [Fact]
     public void With_no_scene_at_index_one_the_screen_logs_it_and_uncovers()
     {
+        _game.Expect("No scene at build index 1", "build index 1 could not be loaded; uncovering");
         _game.LoadScene("S");
         Assert.True(_game.Host.RunUntil(() => !MyLoadScene.instance!.IsPlaying, 1200));
         Assert.Contains(_game.Errors, e => e.Contains("build index 1 could not be loaded", StringComparison.Ordinal));

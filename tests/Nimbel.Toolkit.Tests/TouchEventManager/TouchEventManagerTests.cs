@@ -131,6 +131,7 @@ public sealed class TouchEventManagerTests : ToolkitFixture
     [Fact]
     public void Handlers_of_destroyed_touchables_are_dropped_and_a_failing_handler_is_logged_and_dropped()
     {
+        Game.Expect("boom");
         var a = Box("A", 0);
         Frame(RawEvent.PointerDown(0.5f, 0.5f, finger: 1));
         World.DestroyImmediate(a.GameObject);

@@ -120,6 +120,7 @@ public sealed class PlaybackTests : ToolkitFixture
     [Fact]
     public void A_container_that_plays_itself_at_once_is_cut_with_a_warning_instead_of_recursing_for_ever()
     {
+        Game.Expect("chain was cut");
         var c = new GameObject("Loop").AddComponent<InteractionController>();
         var self = new Selector { controller = c, selectedValues = [new Selector.SelectionPlayType { selectedValue = "again" }] };
         c.resources = [new InteractionContainer { name = new GUIDSelect("again"), selectors = [self] }];

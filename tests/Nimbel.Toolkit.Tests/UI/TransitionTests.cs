@@ -94,6 +94,7 @@ public sealed class TransitionTests : ToolkitFixture
     {
         var curtain = Transition.Instance!;
         var steps = Record(curtain);
+        Game.Expect("no scene named 'Nowhere'", "'Nowhere' could not be loaded");
         curtain.LoadSceneByName_Transition("Nowhere", null, 0f, false);
         Assert.True(Game.Host.RunUntil(() => steps.Any(s => s.state == State.Open), 600));
         Assert.Contains(Game.Errors, e => e.Contains("'Nowhere' could not be loaded", StringComparison.Ordinal));
@@ -131,6 +132,7 @@ public sealed class CurtainWithoutMachineTests : ToolkitFixture
     [Fact]
     public void A_curtain_without_state_machine_or_opening_trigger_warns_and_still_uncovers()
     {
+        Game.Expect("no state machine for the closing", "no trigger for the opening");
         var curtain = Transition.Instance!;
         bool over = false;
         curtain.InOutTransition(null, 0.5f, () => over = true);

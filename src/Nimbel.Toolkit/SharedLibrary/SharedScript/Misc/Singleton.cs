@@ -11,18 +11,21 @@ public abstract class MonoSingletonBase : Behaviour
     protected string env = DEFAULT_ENV_VALUE;
 
     /// <summary>Set when the application quits; from then on no singleton is looked for or created.</summary>
-    protected static bool quit;
+    protected static bool quit => s_quitIn != null && GameEngine.HasCurrent && ReferenceEquals(s_quitIn, GameEngine.Current);
+
+    // The game that is quitting: a later game in the same process (a second run, a test) starts afresh.
+    private static GameEngine? s_quitIn;
 
     /// <summary>An instance found in a scene is adopted only while it is not managed.</summary>
     public bool IsManaged => env == ManagedEnvironment.CurrentEnvironment || env != DEFAULT_ENV_VALUE;
 
     internal void MarkEnvironment(string name) => env = name;
 
-    protected override void OnQuit() => quit = true;
+    protected override void OnQuit() => s_quitIn = GameEngine.Current;
 
     internal static bool Quitting => quit;
 
-    internal static void ResetStatics() => quit = false;
+    internal static void ResetStatics() => s_quitIn = null;
 }
 
 /// <summary>
