@@ -22,6 +22,7 @@ internal sealed record RunOptions
     public bool CheckContent { get; init; }
     public string? Scene { get; init; }
     public bool Stats { get; init; }
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
@@ -59,6 +60,8 @@ internal static class Cli
             headless, frames, seed, fixedDt, replay, record, trace, screenshot, size, dataDir, content, check, scene,
         };
         root.Options.Add(stats);
+        var autoplay = new Option<bool>("--autoplay") { Description = "The cloud plays by itself, through the same input a child gives." };
+        root.Options.Add(autoplay);
         int code = Ok;
         root.SetAction(pr =>
         {
@@ -72,7 +75,7 @@ internal static class Cli
                 code = BadArguments;
                 return;
             }
-            code = GameRunner.Run(options with { Stats = pr.GetValue(stats) }, stdout, stderr);
+            code = GameRunner.Run(options with { Stats = pr.GetValue(stats), Autoplay = pr.GetValue(autoplay) }, stdout, stderr);
         });
 
         var parsed = root.Parse(args);

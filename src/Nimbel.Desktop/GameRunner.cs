@@ -65,6 +65,7 @@ internal static class GameRunner
         IInputDevice Wrap(IInputDevice inner)
         {
             IInputDevice device = script != null ? new CombinedInputDevice(new ScriptedInputDevice(script), inner) : inner;
+            if (o.Autoplay) device = new StudioLurvo.LurvoNimbel.Tools.Autoplay(device);
             if (o.Record != null) device = recorder = new RecordingInputDevice(device);
             return device;
         }
