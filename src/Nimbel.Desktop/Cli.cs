@@ -21,6 +21,7 @@ internal sealed record RunOptions
     public string ContentDir { get; init; } = "";
     public bool CheckContent { get; init; }
     public string? Scene { get; init; }
+    public SystemLanguage? Language { get; init; }
 }
 
 /// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
@@ -50,10 +51,12 @@ internal static class Cli
         var content = new Option<string?>("--content") { Description = "Another content folder (default: the one shipped with the game)." };
         var check = new Option<bool>("--check-content") { Description = "Load every content file, print every problem; exit 0 only when there are none." };
         var scene = new Option<string?>("--scene") { Description = "Start in another scene." };
+        var language = new Option<string?>("--language") { Description = "Speak this language instead of the device's: a locale (fr, de_DE, zh_CN, zh_TW) or a name (Spanish)." };
 
         var root = new RootCommand("Nimbel: a little cloud, a round world, and lots of weather.")
         {
             headless, frames, seed, fixedDt, replay, record, trace, screenshot, size, dataDir, content, check, scene,
+            language,
         };
         int code = Ok;
         root.SetAction(pr =>
@@ -62,6 +65,12 @@ internal static class Cli
                 pr.GetValue(headless), pr.GetValue(frames), pr.GetValue(seed), pr.GetValue(fixedDt), pr.GetValue(replay),
                 pr.GetValue(record), pr.GetValue(trace), pr.GetValue(screenshot), pr.GetValue(size), pr.GetValue(dataDir),
                 pr.GetValue(content), pr.GetValue(check), pr.GetValue(scene));
+            if (options != null)
+            {
+                var (lang, langError) = CheckLanguage(pr.GetValue(language));
+                if (langError != null) (options, error) = (null, langError);
+                else options = options with { Language = lang };
+            }
             if (options == null)
             {
                 stderr.WriteLine(error);
@@ -111,6 +120,15 @@ internal static class Cli
             CheckContent = check,
             Scene = scene,
         }, null);
+    }
+
+    internal static (SystemLanguage? language, string? error) CheckLanguage(string? value)
+    {
+        if (value == null) return (null, null);
+        var lang = AppServices.ParseLanguage(value);
+        return lang is null or SystemLanguage.Unknown
+            ? (null, $"--language must be a locale such as fr, de_DE or zh_CN, or a language name such as Spanish, not '{value}'")
+            : (lang, null);
     }
 
     internal static bool TryParseSize(string text, out int w, out int h)

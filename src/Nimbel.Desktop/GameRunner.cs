@@ -48,6 +48,8 @@ internal static class GameRunner
             engine.App.Clock = () => start.AddSeconds(engine.Clock.ElapsedPrecise);
         }
         else engine.App.Opener = new SystemUrlOpener();
+        if (o.Language is { } language) engine.App.Language = language;
+        engine.AddTraceSource(new StudioLurvo.Tools.GrownUpsTrace());
 
         var sceneName = o.Scene ?? StartScene(engine);
         if (sceneName == null || !engine.Content.HasScene(sceneName))

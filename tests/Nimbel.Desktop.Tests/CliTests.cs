@@ -38,6 +38,37 @@ public class CliTests
     }
 
     [Theory]
+    [InlineData("zh_CN", "ChineseSimplified")]
+    [InlineData("zh_TW", "English")]
+    [InlineData("fr", "French")]
+    [InlineData("German", "German")]
+    [InlineData("ja_JP", "English")]
+    public void Language_forces_the_language_the_texts_are_shown_in(string forced, string shown)
+    {
+        using var f = new TestFolder();
+        var shipped = TestGame.ShippedContent();
+        var trace = Path.Combine(f.Path, "t.jsonl");
+        // The shipped table lists English, French, German, Spanish and Simplified Chinese.
+        var (code, _, errors) = Run("--headless", "--frames", "2", "--trace", trace, "--content", shipped, "--data-dir", f.DataDir, "--language", forced);
+        Assert.True(code == 0, errors);
+        using var last = JsonDocument.Parse(File.ReadAllLines(trace)[^1]);
+        Assert.Equal(shown, last.RootElement.GetProperty("language").GetString());
+        Assert.Equal(0, last.RootElement.GetProperty("opened").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("klingon")]
+    [InlineData("43")]
+    [InlineData("Unknown")]
+    public void An_unknown_language_is_a_bad_argument(string value)
+    {
+        using var f = MinimalContent();
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", value);
+        Assert.Equal(Cli.BadArguments, code);
+        Assert.Contains("--language must be", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--size", "12x")]
     [InlineData("--size", "800")]
