@@ -47,8 +47,7 @@ public sealed class DesktopOpenerTests : IDisposable
     private List<string> WaitForLines(int count)
     {
         // The handler runs in its own process; give it a generous while to write.
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < until)
+        for (int poll = 0; poll < 400; poll++)
         {
             if (File.Exists(Received))
             {

@@ -73,7 +73,7 @@ public class SceneEventArgumentTests
     {
         using var game = new TestGame();
         var target = new GameObject("t").AddComponent<PlaceTarget>();
-        game.Expect("Scene event call Place skipped");
+        game.Expect("Scene event call Place skipped: its argument w is a Target, and Place takes a Transform");
         var wrong = new GameObject("w").AddComponent<Target>();
         bool later = false;
         var ev = new SceneEvent();

@@ -163,6 +163,7 @@ public class InputTests
         go.AddComponent<Image>();
         int clicked = 0;
         go.AddComponent<Button>().onClick.AddListener(() => clicked++);
+        game.Step(); // the button is laid out and shown before the finger comes
         Push(game, RawEvent.PointerDown(0.05f, 0.05f, 0));
         Push(game, cancel ? RawEvent.PointerCancel(0) : RawEvent.PointerUp(0));
         Push(game);
