@@ -49,6 +49,8 @@ internal static class GameRunner
             engine.App.Clock = () => start.AddSeconds(engine.Clock.ElapsedPrecise);
         }
         else engine.App.Opener = new SystemUrlOpener();
+        if (o.Language is { } language) engine.App.Language = language;
+        AddTraceSources(engine);
 
         var sceneName = o.Scene ?? StartScene(engine);
         if (sceneName == null || !engine.Content.HasScene(sceneName))
@@ -101,6 +103,9 @@ internal static class GameRunner
         if (stats != null) stdout.WriteLine(stats.ToJson());
         return code;
     }
+
+    /// <summary>Trace sources that no behaviour brings along: every run of the game writes them.</summary>
+    internal static void AddTraceSources(GameEngine engine) => engine.AddTraceSource(new StudioLurvo.Tools.GrownUpsTrace());
 
     private static string? StartScene(GameEngine engine)
     {

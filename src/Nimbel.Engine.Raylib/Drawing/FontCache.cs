@@ -26,6 +26,20 @@ internal sealed class FontCache : IDisposable
 
     public Font? DefaultFont(GameEngine engine) => engine.Content.Load<Font>(Text.DefaultFontPath);
 
+    /// <summary>The CJK font, when the content ships one (checked once: a missing file is not an error).</summary>
+    public Font? CjkFont(GameEngine engine)
+    {
+        if (!_cjkLooked)
+        {
+            _cjkLooked = true;
+            _cjk = engine.Content.Exists(Text.CjkFontPath) ? engine.Content.Load<Font>(Text.CjkFontPath) : null;
+        }
+        return _cjk;
+    }
+
+    private Font? _cjk;
+    private bool _cjkLooked;
+
     /// <summary>Makes sure the font has every code point of <paramref name="text"/>; loads it again before the next draw if not.</summary>
     public void Require(Font font, string text)
     {

@@ -369,7 +369,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var color = text.ShownColor;
         if (string.IsNullOrEmpty(text.text) || color.a <= 0f) return;
-        var font = text.font ?? _fonts.DefaultFont(engine);
+        var font = text.font ?? (Text.NeedsCjk(text.text) ? _fonts.CjkFont(engine) : null) ?? _fonts.DefaultFont(engine);
         if (font == null) return;
         float size = text.fontSize * scale;
         if (size < 1f) return;
@@ -424,11 +424,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Add(layout, paragraph, font, size);
                 continue;
             }
-            var words = paragraph.Split(' ');
             string line = "";
-            foreach (var word in words)
+            foreach (var (word, spaced) in WrapTokens(paragraph))
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
+                string candidate = line.Length == 0 ? word : line + (spaced ? " " : "") + word;
                 if (line.Length > 0 && RL.MeasureTextEx(font, candidate, size, 0f).X > width)
                 {
                     Add(layout, line, font, size);
@@ -437,6 +436,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 else line = candidate;
             }
             Add(layout, line, font, size);
+        }
+    }
+
+    /// <summary>Words between spaces; Chinese has no spaces, so a line may break after any CJK character.</summary>
+    private static IEnumerable<(string token, bool spaced)> WrapTokens(string paragraph)
+    {
+        bool first = true;
+        foreach (var word in paragraph.Split(' '))
+        {
+            int start = 0;
+            bool spaced = !first;
+            for (int i = 0; i < word.Length; i++)
+            {
+                if (!Text.IsCjk(word[i])) continue;
+                if (i > start) { yield return (word[start..i], spaced); spaced = false; }
+                // Closing punctuation stays with the character before it.
+                int end = i + 1;
+                while (end < word.Length && word[end] is '，' or '。' or '！' or '？' or '：' or '；' or '、' or '）') end++;
+                yield return (word[i..end], spaced);
+                spaced = false;
+                start = end;
+                i = end - 1;
+            }
+            if (start < word.Length || word.Length == 0) yield return (word[start..], spaced);
+            first = false;
         }
     }
 

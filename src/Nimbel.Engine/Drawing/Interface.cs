@@ -170,6 +170,19 @@ public sealed class Text : Graphic
     /// <summary>The font used when a text names none.</summary>
     public const string DefaultFontPath = "fonts/Andika-Regular.ttf";
 
+    /// <summary>The font for texts in Chinese when a text names none: the main font has no CJK glyphs.</summary>
+    public const string CjkFontPath = "fonts/NotoSansSC-Nimbel.otf";
+
+    /// <summary>Whether the text holds CJK ideographs or punctuation (from U+2E80), which the main font lacks.</summary>
+    public static bool NeedsCjk(string s)
+    {
+        foreach (var c in s)
+            if (IsCjk(c)) return true;
+        return false;
+    }
+
+    public static bool IsCjk(char c) => c >= '\u2E80' && c < '\uD800' || c >= '\uF900' && c < '\uFB00' || c >= '\uFF00' && c < '\uFFF0';
+
     public string text = "";
     public Font? font;
     public int fontSize = 24;
