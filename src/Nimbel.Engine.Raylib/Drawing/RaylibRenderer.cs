@@ -351,7 +351,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var color = text.ShownColor;
         if (string.IsNullOrEmpty(text.text) || color.a <= 0f) return;
         var font = text.font ?? _fonts.DefaultFont(engine);
-        if (font == null) return;
         float size = text.fontSize * scale;
         if (size < 1f) return;
         if (!_layouts.TryGetValue(text, out var layout))

@@ -156,12 +156,22 @@ public sealed class Font : Asset
     public byte[] Data { get; init; } = [];
 }
 
-/// <summary>Loads ".ttf" and ".otf" fonts.</summary>
+/// <summary>Loads ".ttf" and ".otf" fonts with TrueType outlines.</summary>
 public sealed class FontLoader : IAssetLoader
 {
     public IEnumerable<string> Extensions => [".ttf", ".otf"];
 
-    public Asset? Load(AssetLoadContext context) => new Font { Data = context.ReadBytes() };
+    public Asset? Load(AssetLoadContext context)
+    {
+        var data = context.ReadBytes();
+        // Checked here, before the rasteriser: a damaged font would crash it, not fail politely.
+        if (FontCheck.Problem(data) is { } problem)
+        {
+            context.Report("", "", problem);
+            return null;
+        }
+        return new Font { Data = data };
+    }
 }
 
 /// <summary>Text in the element's rectangle: a size in canvas units, alignment, and wrapping at the rectangle's width.</summary>
