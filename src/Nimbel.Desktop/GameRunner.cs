@@ -42,6 +42,8 @@ internal static class GameRunner
             LogSink = e => stderr.WriteLine(e.ToString()),
         });
         engine.Content.ProblemFound += p => Log.Error(p.ToString());
+        // Problems of project.json are found while the store opens, before anyone listens.
+        foreach (var p in engine.Content.Problems.ToArray()) Log.Error(p.ToString());
         if (o.Headless)
         {
             // A fixed calendar makes headless runs repeatable; the game's dates move with game time.
@@ -101,8 +103,11 @@ internal static class GameRunner
     private static string? StartScene(GameEngine engine)
     {
         var p = engine.Content.Project;
-        if (!string.IsNullOrEmpty(p.startScene)) return p.startScene;
-        return p.buildScenes.Count > 0 ? p.buildScenes[0] : null;
+        if (!string.IsNullOrEmpty(p.startScene) && engine.Content.HasScene(p.startScene)) return p.startScene;
+        // A start scene that does not exist: say so and start the first scene there is.
+        var fallback = p.buildScenes.FirstOrDefault(engine.Content.HasScene) ?? engine.Content.SceneNames().FirstOrDefault();
+        if (engine.Content.StartSceneProblem() is { } problem && fallback != null) Log.Error($"{problem}; starting '{fallback}' instead");
+        return fallback;
     }
 
     private static int CheckContent(RunOptions o, TextWriter stdout)

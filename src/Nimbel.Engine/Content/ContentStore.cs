@@ -338,7 +338,17 @@ public sealed class ContentStore
         }
         foreach (var name in Project.buildScenes)
             if (!HasScene(name)) Report(new ContentProblem("project.json", "buildScenes", "buildScenes", $"no scene named '{name}'"));
+        if (StartSceneProblem() is { } start) Report(start);
         return _problems;
+    }
+
+    /// <summary>What is wrong with the project's start scene, if anything: none named and no build list, or a name with no scene.</summary>
+    public ContentProblem? StartSceneProblem()
+    {
+        var start = Project.startScene;
+        if (string.IsNullOrEmpty(start))
+            return Project.buildScenes.Count == 0 ? new ContentProblem("project.json", "", "startScene", "no start scene: set \"startScene\" or list \"buildScenes\"") : null;
+        return HasScene(start) ? null : new ContentProblem("project.json", "startScene", "startScene", $"no scene named '{start}'");
     }
 }
 
