@@ -61,7 +61,7 @@ public sealed class AnimationClipLoader : IAssetLoader
             if (length <= 0f) length = lastTime > 0f ? lastTime : 1f;
             // Shorter loops than this would fire their events thousands of times a frame.
             if (loop && length < AnimationClip.MinLoopLength && r.Errors == 0)
-                r.Report("$.length", "", "length", $"a looping clip must be at least {ValueBinder.Invariant(AnimationClip.MinLoopLength)} seconds long");
+                r.Report("$.length", "", "length", $"a looping clip must be at least {AnimationClip.MinLoopLength.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds long");
             if (r.Errors > 0) return null;
             return new AnimationClip(length, loop, [.. floats], [.. discretes], [.. events.OrderBy(e => e.Time)]);
         }

@@ -338,7 +338,7 @@ public sealed class ContentStore
         }
         foreach (var name in Project.buildScenes)
             if (!HasScene(name)) Report(new ContentProblem("project.json", "buildScenes", "buildScenes", $"no scene named '{name}'"));
-        if (StartSceneProblem() is { } start) Report(start);
+        if (Exists("project.json") && StartSceneProblem() is { } start) Report(start);
         return _problems;
     }
 
