@@ -219,7 +219,7 @@ public static class DrawingBenchmark
                 var ay = new Vector3(-sin * h, cos * h, 0);
                 particleQuads.Add(new ScreenQuad { A = S(q.Position - ax + ay), B = S(q.Position - ax - ay), C = S(q.Position + ax - ay), D = S(q.Position + ax + ay), Texture = 1, Color = new Raylib_cs.Color(122, 163, 204, 204), U0 = 0, U1 = 1 });
             }
-            foreach (var item in engine.GetSystem<InterfaceLayout>().Build())
+            foreach (var item in engine.GetSystem<InterfaceLayout>().LayOut())
             {
                 var r = item.ScreenRect;
                 if (item.Graphic is Text t) { texts.Add((new Vector2(r.xMin, Height - r.yMax), t.text)); continue; }

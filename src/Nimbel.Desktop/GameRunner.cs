@@ -41,9 +41,6 @@ internal static class GameRunner
             KeepLog = false,
             LogSink = e => stderr.WriteLine(e.ToString()),
         });
-        engine.Content.ProblemFound += p => Log.Error(p.ToString());
-        // Problems of project.json are found while the store opens, before anyone listens.
-        foreach (var p in engine.Content.Problems.ToArray()) Log.Error(p.ToString());
         if (o.Headless)
         {
             // A fixed calendar makes headless runs repeatable; the game's dates move with game time.
@@ -75,13 +72,13 @@ internal static class GameRunner
         float dt = o.FixedDt ?? script?.FrameTime ?? 1f / 60f;
         if (o.Headless)
         {
-            var input = new QueuedInputDevice();
-            engine.SetService(Wrap(input));
+            var host = new HeadlessHost(engine, dt, wrap: Wrap);
             int frames = o.Frames ?? DefaultHeadlessFrames;
-            for (int i = 0; i < frames && !engine.App.QuitRequested; i++)
+            if (frames > 0)
             {
-                engine.Frame(dt);
-                if (i == 0 && load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                host.Step();
+                if (load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                host.Step(frames - 1);
             }
             code = Cli.Ok;
         }

@@ -52,6 +52,53 @@ public class CliTests
         Assert.NotEmpty(errors);
     }
 
+    [Theory]
+    // {dir} is a fresh folder holding a file named "afile"; the game must not start for any of these.
+    [InlineData("--data-dir|", "--data-dir needs a folder name")]
+    [InlineData("--data-dir|{dir}/afile", "is a file, not a folder")]
+    [InlineData("--data-dir|{dir}/afile/data", "cannot be made into a folder")]
+    [InlineData("--trace|{dir}", "is a folder; give the name of a file")]
+    [InlineData("--trace|", "--trace needs a file name")]
+    [InlineData("--record|{dir}/", "is a folder; give the name of a file")]
+    [InlineData("--record|{dir}/afile/rec.json", "--record '")]
+    [InlineData("--trace|{dir}/afile/t.jsonl", "cannot be written")]
+    [InlineData("--scene|*", "--scene takes the name of a scene")]
+    [InlineData("--scene|../scenes/Start", "not a path or pattern")]
+    [InlineData("--scene|Sta?t", "not a path or pattern")]
+    [InlineData("--seed|x", "--seed must be a whole number, not 'x'")]
+    [InlineData("--frames|1.5", "--frames must be a whole number of 0 or more, not '1.5'")]
+    [InlineData("--fixed-dt|q", "--fixed-dt must be a number of seconds above 0 and at most 1, not 'q'")]
+    [InlineData("--fixed-dt|NaN", "--fixed-dt must be a number of seconds")]
+    public void Bad_paths_and_values_get_a_message_in_words_and_code_2(string args, string message)
+    {
+        using var f = MinimalContent();
+        File.WriteAllText(Path.Combine(f.Path, "afile"), "");
+        var trace = Path.Combine(f.Path, "started.jsonl");
+        string[] given = [.. args.Split('|').Select(a => a.Replace("{dir}", f.Path, StringComparison.Ordinal))];
+        var all = new List<string>(given) { "--headless", "--content", f.ContentDir };
+        foreach (var (name, value) in new[] { ("--trace", trace), ("--data-dir", f.DataDir), ("--frames", "2") })
+            if (given[0] != name) all.AddRange([name, value]);
+        var (code, _, errors) = Run([.. all]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(trace), "the game started");
+    }
+
+    [Fact]
+    public void Checking_an_output_leaves_an_existing_file_as_it_was_and_makes_no_new_one()
+    {
+        using var f = new TestFolder();
+        var kept = Path.Combine(f.Path, "kept.json");
+        File.WriteAllText(kept, "old");
+        Assert.Null(Cli.OutputProblem(kept));
+        Assert.Equal("old", File.ReadAllText(kept));
+        var fresh = Path.Combine(f.Path, "sub", "new.json");
+        Assert.Null(Cli.OutputProblem(fresh));
+        Assert.False(File.Exists(fresh));
+    }
+
     [Fact]
     public void Check_content_prints_every_problem_and_fails_only_when_there_are_some()
     {
@@ -163,5 +210,18 @@ public class PlaygroundTraceTests
         Assert.Contains(run.Skip(30), l => l.GetProperty("particles").GetProperty("alive").GetInt32() > 0);
         var again = Play(tap, 150, f.Path, "b");
         Assert.Equal(run.Select(l => l.GetRawText()), again.Select(l => l.GetRawText()));
+
+        // The test host is the same loop as the command line's: the same frames, line for line.
+        GameRunner.RegisterAssemblies();
+        var script = Nimbel.Engine.InputScript.Parse(tap);
+        var hostTrace = Path.Combine(f.Path, "host.jsonl");
+        using (var host = new Nimbel.Engine.HeadlessHost(new Nimbel.Engine.EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = Path.Combine(f.Path, "hostdata") }, script.FrameTime, new Nimbel.Engine.ScriptedInputDevice(script)))
+        using (var trace = Nimbel.Engine.TraceWriter.ToFile(hostTrace))
+        {
+            trace.Attach(host.Engine);
+            host.Engine.Scenes.LoadScene(host.Engine.Content.Project.startScene);
+            host.Step(150);
+        }
+        Assert.Equal(run.Select(l => l.GetRawText()), File.ReadAllLines(hostTrace).Select(l => JsonDocument.Parse(l).RootElement.GetRawText()));
     }
 }

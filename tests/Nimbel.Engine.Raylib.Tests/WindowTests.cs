@@ -59,6 +59,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.GetSystem<QuadSources>().Add(new RedQuads());
         var mouse = new ScriptedMouse();
         engine.SetService<IPointerSource>(mouse);
@@ -98,6 +99,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.Scenes.LoadScene("DrawingTest");
         var pixels = new Texture2D(2, 2);
         for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i + 2] = 255; pixels.Pixels[i + 3] = 255; }
@@ -130,6 +132,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.Scenes.LoadScene("DrawingTest");
         var pixels = new Texture2D(2, 2);
         for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i] = 255; pixels.Pixels[i + 3] = 255; }
@@ -161,6 +164,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.Scenes.LoadScene("DrawingTest");
         RaylibRenderer? renderer = null;
         int before = -1, drawn = -1, after = -1;
@@ -196,6 +200,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         RaylibRenderer? renderer = null;
         var renders = new List<int>();
         int frame = 0;
@@ -239,6 +244,7 @@ public class WindowTests
             Console.SetError(captured);
             using var folder = new TestFolder();
             using var engine = new GameEngine(new EngineOptions { ContentRoot = folder.ContentDir, DataDir = folder.DataDir });
+            using var logCheck = new LogCheck(engine);
             Assert.Equal(WindowHost.NoDisplayExitCode, WindowHost.Run(engine, new WindowOptions { MaxFrames = 1 }));
             Assert.Contains("A display is needed", captured.ToString(), StringComparison.Ordinal);
             Assert.Equal(0, engine.Clock.Frame);

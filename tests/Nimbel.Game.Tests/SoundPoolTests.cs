@@ -33,9 +33,12 @@ internal sealed class SoundRig : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        GlobalSoundEmmiter.ResetStatics();
-        ParticleSoundOnCollision.ResetStatics();
+        try { Game.Dispose(); }
+        finally
+        {
+            GlobalSoundEmmiter.ResetStatics();
+            ParticleSoundOnCollision.ResetStatics();
+        }
     }
 }
 
@@ -156,6 +159,7 @@ public class SoundPoolTests
     public void Without_the_template_requests_get_no_source_and_the_problem_is_logged()
     {
         using var rig = new SoundRig(withTemplate: false);
+        rig.Game.Expect("no audio source template at Global/AudioPool");
         Assert.Null(GlobalSoundEmmiter.PlaySound(SoundRig.Clip("pop", 1f), Vector3.Zero, 1f));
         Assert.Null(GlobalSoundEmmiter.PlaySound(SoundRig.Clip("pop", 1f), Vector3.Zero, 1f));
         Assert.Single(rig.Game.Errors, e => e.Contains("Global/AudioPool", StringComparison.Ordinal));

@@ -259,7 +259,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawInterface(GameEngine engine)
     {
-        var items = engine.GetSystem<InterfaceLayout>().Build();
+        var items = engine.GetSystem<InterfaceLayout>().Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];

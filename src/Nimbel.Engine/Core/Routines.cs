@@ -2,8 +2,12 @@ using System.Collections;
 
 namespace Nimbel.Engine;
 
-/// <summary>Base of the things a routine can wait for. Wait objects hold no state of their own, so one can be shared.</summary>
-public abstract class Wait;
+/// <summary>Base of the things a routine can wait for. Wait objects hold no state of their own, so one can be shared.
+/// Only the engine defines kinds of wait: the scheduler knows each of them.</summary>
+public abstract class Wait
+{
+    private protected Wait() { }
+}
 
 /// <summary>Waits a number of seconds of scaled game time. Reusable: the routine keeps the deadline.</summary>
 public sealed class WaitSeconds(float seconds) : Wait
@@ -96,6 +100,7 @@ public sealed class Routine : Wait
             if (!more) { _stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { _stack.Push(nested); continue; }
+            if (y is not (null or Wait)) scheduler.WarnUnknownWait(this, top, y);
             scheduler.Arm(this, y);
             return true;
         }
@@ -119,7 +124,21 @@ public sealed class RoutineScheduler
     private List<Routine> _endOfFrame = [];
     private List<Routine> _endSwap = [];
 
+    // Routine kinds (their generated enumerator types) already warned about a value they yielded.
+    private readonly HashSet<Type> _warned = [];
+
     internal RoutineScheduler(GameEngine engine) => _engine = engine;
+
+    /// <summary>Once per kind of routine: a yielded value that is no wait is taken as one frame, likely not what was meant.</summary>
+    internal void WarnUnknownWait(Routine r, IEnumerator e, object value)
+    {
+        var type = e.GetType();
+        if (!_warned.Add(type)) return;
+        // The compiler names an iterator's enumerator "<Method>d__N".
+        string name = type.Name.StartsWith('<') && type.Name.IndexOf('>', StringComparison.Ordinal) is > 1 and var end ? type.Name[1..end] : type.Name;
+        string text = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        Log.Warning($"Routine {name} of {r.Owner?.GetType().Name ?? "engine"} yielded {text}, which is not something to wait for; it waits one frame. Yield null for a frame, WaitSeconds for a time, or another routine");
+    }
 
     public int Count => _pending.Count + _endOfFrame.Count;
 

@@ -44,7 +44,8 @@ public sealed class TouchCovfefe : Behaviour
 
     protected override void OnCreate()
     {
-        _initialOrientation = Transform.EulerZ;
+        // In the parent's frame: world generation turns a section's roots after their objects are created.
+        _initialOrientation = Transform.LocalEulerZ;
         _initialPosition = Transform.LocalPosition;
         _initialScale = Transform.LocalScale;
         wait = WaitEndOfFrame.Instance;
@@ -72,7 +73,7 @@ public sealed class TouchCovfefe : Behaviour
 
     public void ClampEnd()
     {
-        Transform.Rotation = MathX.RotationZ(_initialOrientation);
+        Transform.LocalRotation = MathX.RotationZ(_initialOrientation);
         Transform.LocalScale = _initialScale;
         Transform.LocalPosition = _initialPosition;
     }
@@ -103,11 +104,11 @@ public sealed class TouchCovfefe : Behaviour
         // A wobble of no duration is over at once.
         if (t > data.time || data.time <= 0f)
         {
-            Transform.Rotation = MathX.RotationZ(_initialOrientation);
+            Transform.LocalRotation = MathX.RotationZ(_initialOrientation);
             return;
         }
         float angle = _initialOrientation + (data.valueMaxF - _initialOrientation) * Swing(t / data.time, data.movementQt);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * DegToRad);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * DegToRad);
     }
 
     public void UpdatePosition(Data data, float t)
