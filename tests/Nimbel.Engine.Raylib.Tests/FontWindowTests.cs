@@ -24,7 +24,9 @@ public class FontWindowTests
         var font = Andika();
         // Cut in half: handed to the rasteriser as it stood, this ended the window natively with no message.
         File.WriteAllBytes(Path.Combine(folder.ContentDir, "fonts", "Andika-Regular.ttf"), font[..(font.Length / 2)]);
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = folder.ContentDir, DataDir = folder.DataDir });
+        var engine = new GameEngine(new EngineOptions { ContentRoot = folder.ContentDir, DataDir = folder.DataDir });
+        using var check = new LogCheck(engine);
+        check.Expected.Expect("fonts/Andika-Regular.ttf: damaged font:");
         engine.Scenes.LoadScene("DrawingTest");
         int code = WindowHost.Run(engine, new WindowOptions { Width = 640, Height = 360, MaxFrames = 6, FixedDt = 1f / 60f });
         Assert.Equal(0, code);

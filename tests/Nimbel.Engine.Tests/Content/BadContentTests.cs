@@ -50,6 +50,7 @@ public class BadContentTests
             for (int i = 0; i < chain; i++)
                 f.Write($"templates/T{i}.template.json", i + 1 < chain ? $$"""{"name": "T{{i}}", "children": [{"template": "templates/T{{i + 1}}"}]}""" : """{"name": "End"}""");
         });
+        game.Expect($"templates nest more than {ContentStore.MaxTemplateDepth} deep").Tolerate("could not be loaded");
         Assert.Null(game.Engine.Content.Load<Template>("templates/T0.template.json"));
         var deepest = game.Engine.Content.Problems[0];
         Assert.Equal($"templates/T{ContentStore.MaxTemplateDepth - 1}.template.json", deepest.File);
@@ -98,6 +99,7 @@ public class BadContentTests
             Directory.CreateDirectory(Path.Combine(f.ContentDir, "scenes"));
             File.WriteAllBytes(Path.Combine(f.ContentDir, "scenes", "Bad.scene.json"), bytes);
         });
+        game.Expect("invalid UTF-8");
         Assert.Null(game.Engine.Content.BuildScene("Bad"));
         Assert.Equal("scenes/Bad.scene.json: line 2, column 16: invalid UTF-8: the file must be saved as UTF-8 text", Assert.Single(game.Engine.Content.Problems).ToString());
     }

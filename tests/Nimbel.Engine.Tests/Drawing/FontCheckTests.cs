@@ -102,6 +102,7 @@ public class FontCheckTests
             Directory.CreateDirectory(Path.Combine(folder.ContentDir, "fonts"));
             File.WriteAllBytes(Path.Combine(folder.ContentDir, "fonts", "Bad.ttf"), bytes[..4000]);
         });
+        game.Expect("fonts/Bad.ttf: damaged font:");
         Assert.Null(game.Engine.Content.Load<Font>("fonts/Bad.ttf"));
         var problem = Assert.Single(game.Engine.Content.CheckAll());
         Assert.Equal("fonts/Bad.ttf", problem.File);
