@@ -45,6 +45,7 @@ public class DamagedContentTests
         { "huge radius", "scenes/Start.scene.json: line 1 (Thing: CircleCollider2D): field 'radius': expected a finite number, found 1e39" },
         { "camera size", "scenes/Start.scene.json: line 1 (Thing: Camera): field 'orthographicSize': must be above 0" },
         { "template depth", "templates nest more than 32 deep" },
+        { "particles", "scenes/Start.scene.json: line 1 (Thing: ParticleSystem): field 'main.maxParticles': must be between 0 and 100000" },
         { "project", "project.json: line 1: field 'layers': expected an array" },
     };
 
@@ -110,6 +111,7 @@ public class DamagedContentTests
                 for (int i = 0; i < 40; i++) f.Write($"templates/T{i}.template.json", $$"""{"name": "T{{i}}", "children": [{"template": "templates/T{{i + 1}}"}]}""");
                 f.Write("templates/T40.template.json", """{"name": "End"}""");
                 break;
+            case "particles": f.Write("scenes/Start.scene.json", Scene("{ \"type\": \"ParticleSystem\", \"main\": { \"maxParticles\": 2000000000 } }")); break;
             case "project": f.Write("project.json", """{ "buildScenes": ["Start"], "startScene": "Start", "layers": 3 }"""); break;
         }
 
@@ -120,7 +122,7 @@ public class DamagedContentTests
         // The game reports what it meets and goes on: no exception, no crash, a message instead.
         var game = Run("--headless", "--frames", "3", "--content", f.ContentDir, "--data-dir", f.DataDir);
         Assert.True(game.code is 0 or 1, game.errors);
-        if (damage is "utf8" or "animator speed" or "start scene" or "shader" or "huge position" or "huge radius" or "camera size" or "project")
+        if (damage is "utf8" or "animator speed" or "particles" or "start scene" or "shader" or "huge position" or "huge radius" or "camera size" or "project")
             Assert.Contains(expected.Split(": field")[0].Split(": line")[0], game.errors, StringComparison.Ordinal);
     }
 }

@@ -27,6 +27,8 @@ internal sealed class FontCache : IDisposable
     // Stands for raylib's own font: what texts fall back to when the content's default font is missing or damaged.
     private static readonly Font s_builtIn = new() { Name = "built-in" };
 
+    public static bool IsBuiltIn(Font font) => ReferenceEquals(font, s_builtIn);
+
     public Font DefaultFont(GameEngine engine) => engine.Content.Load<Font>(Text.DefaultFontPath) ?? s_builtIn;
 
     /// <summary>Makes sure the font has every code point of <paramref name="text"/>; loads it again before the next draw if not.</summary>
