@@ -21,6 +21,7 @@ internal sealed record RunOptions
     public string ContentDir { get; init; } = "";
     public bool CheckContent { get; init; }
     public string? Scene { get; init; }
+    public bool Stats { get; init; }
 }
 
 /// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
@@ -51,11 +52,13 @@ internal static class Cli
         var content = new Option<string?>("--content") { Description = "Another content folder (default: the one shipped with the game)." };
         var check = new Option<bool>("--check-content") { Description = "Load every content file, print every problem; exit 0 only when there are none." };
         var scene = new Option<string?>("--scene") { Description = "Start in another scene, by name." };
+        var stats = new Option<bool>("--stats") { Description = "At exit, print one JSON line: frames, wall time, frames per second, bytes allocated per frame after the first 600." };
 
         var root = new RootCommand("Nimbel: a little cloud, a round world, and lots of weather.")
         {
             headless, frames, seed, fixedDt, replay, record, trace, screenshot, size, dataDir, content, check, scene,
         };
+        root.Options.Add(stats);
         int code = Ok;
         root.SetAction(pr =>
         {
@@ -69,7 +72,7 @@ internal static class Cli
                 code = BadArguments;
                 return;
             }
-            code = GameRunner.Run(options, stdout, stderr);
+            code = GameRunner.Run(options with { Stats = pr.GetValue(stats) }, stdout, stderr);
         });
 
         var parsed = root.Parse(args);

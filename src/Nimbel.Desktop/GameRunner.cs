@@ -19,6 +19,7 @@ internal static class GameRunner
     {
         RegisterAssemblies();
         if (o.CheckContent) return CheckContent(o, stdout);
+        var stats = o.Stats ? new RunStats() : null;
 
         InputScript? script = null;
         if (o.Replay != null)
@@ -76,16 +77,19 @@ internal static class GameRunner
             int frames = o.Frames ?? DefaultHeadlessFrames;
             if (frames > 0)
             {
+                stats?.BeforeFrame();
                 host.Step();
                 if (load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
-                host.Step(frames - 1);
+                if (stats == null) host.Step(frames - 1);
+                else for (int i = 1; i < frames && !engine.App.QuitRequested; i++) { stats.BeforeFrame(); host.Step(); }
             }
             code = Cli.Ok;
         }
         else
         {
-            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed);
+            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed, stats);
         }
+        stats?.Finish();
         engine.NotifyQuit();
 
         if (recorder != null)
@@ -94,6 +98,7 @@ internal static class GameRunner
             try { File.WriteAllText(o.Record!, recorder.Script.ToJson()); }
             catch (IOException e) { stderr.WriteLine($"The recording could not be saved: {e.Message}"); code = Cli.Failure; }
         }
+        if (stats != null) stdout.WriteLine(stats.ToJson());
         return code;
     }
 
