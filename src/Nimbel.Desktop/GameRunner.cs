@@ -110,8 +110,11 @@ internal static class GameRunner
     private static string? StartScene(GameEngine engine)
     {
         var p = engine.Content.Project;
-        if (!string.IsNullOrEmpty(p.startScene)) return p.startScene;
-        return p.buildScenes.Count > 0 ? p.buildScenes[0] : null;
+        if (!string.IsNullOrEmpty(p.startScene) && engine.Content.HasScene(p.startScene)) return p.startScene;
+        // A start scene that does not exist: say so and start the first scene there is.
+        var fallback = p.buildScenes.FirstOrDefault(engine.Content.HasScene) ?? engine.Content.SceneNames().FirstOrDefault();
+        if (engine.Content.StartSceneProblem() is { } problem && fallback != null) Log.Error($"{problem}; starting '{fallback}' instead");
+        return fallback;
     }
 
     private static int CheckContent(RunOptions o, TextWriter stdout)

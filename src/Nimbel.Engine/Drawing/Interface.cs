@@ -156,12 +156,22 @@ public sealed class Font : Asset
     public byte[] Data { get; init; } = [];
 }
 
-/// <summary>Loads ".ttf" and ".otf" fonts.</summary>
+/// <summary>Loads ".ttf" and ".otf" fonts with TrueType outlines.</summary>
 public sealed class FontLoader : IAssetLoader
 {
     public IEnumerable<string> Extensions => [".ttf", ".otf"];
 
-    public Asset? Load(AssetLoadContext context) => new Font { Data = context.ReadBytes() };
+    public Asset? Load(AssetLoadContext context)
+    {
+        var data = context.ReadBytes();
+        // Checked here, before the rasteriser: a damaged font would crash it, not fail politely.
+        if (FontCheck.Problem(data) is { } problem)
+        {
+            context.Report("", "", problem);
+            return null;
+        }
+        return new Font { Data = data };
+    }
 }
 
 /// <summary>Text in the element's rectangle: a size in canvas units, alignment, and wrapping at the rectangle's width.</summary>
@@ -171,7 +181,7 @@ public sealed class Text : Graphic
     public const string DefaultFontPath = "fonts/Andika-Regular.ttf";
 
     /// <summary>The font for texts in Chinese when a text names none: the main font has no CJK glyphs.</summary>
-    public const string CjkFontPath = "fonts/NotoSansSC-Nimbel.otf";
+    public const string CjkFontPath = "fonts/NotoSansSC-Nimbel.ttf";
 
     /// <summary>Whether the text holds CJK ideographs or punctuation (from U+2E80), which the main font lacks.</summary>
     public static bool NeedsCjk(string s)
