@@ -59,6 +59,38 @@ public class CliTests
     }
 
     [Theory]
+    [InlineData("zh_CN", "ChineseSimplified")]
+    [InlineData("zh_TW", "English")]
+    [InlineData("fr", "French")]
+    [InlineData("German", "German")]
+    [InlineData("ja_JP", "English")]
+    public void Language_forces_the_language_the_texts_are_shown_in(string forced, string shown)
+    {
+        using var f = MinimalContent();
+        const string table = "resources/Translations/TranslationsAsset.asset.json";
+        // The shipped table lists English, French, German, Spanish and Simplified Chinese.
+        f.Write(table, File.ReadAllText(Path.Combine(TestGame.ShippedContent(), table)));
+        var trace = Path.Combine(f.Path, "t.jsonl");
+        var (code, _, errors) = Run("--headless", "--frames", "2", "--trace", trace, "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", forced);
+        Assert.True(code == 0, errors);
+        using var last = JsonDocument.Parse(File.ReadAllLines(trace)[^1]);
+        Assert.Equal(shown, last.RootElement.GetProperty("language").GetString());
+        Assert.Equal(0, last.RootElement.GetProperty("opened").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("klingon")]
+    [InlineData("43")]
+    [InlineData("Unknown")]
+    public void An_unknown_language_is_a_bad_argument(string value)
+    {
+        using var f = MinimalContent();
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", value);
+        Assert.Equal(Cli.BadArguments, code);
+        Assert.Contains("--language must be", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--size", "12x")]
     [InlineData("--size", "800")]
@@ -240,6 +272,7 @@ public class PlaygroundTraceTests
         using (var trace = Nimbel.Engine.TraceWriter.ToFile(hostTrace))
         {
             trace.Attach(host.Engine);
+            GameRunner.AddTraceSources(host.Engine);
             host.Engine.Scenes.LoadScene("Playground");
             host.Step(150);
         }
