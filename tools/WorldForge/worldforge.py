@@ -320,8 +320,9 @@ def build():
 
 
 def game_scene(sections):
-    keep = ['Main Camera', '@TouchManager', 'Nimbel', 'Music', 'Sky', 'Backgrounds', 'Victory']
-    objects = [copy.deepcopy(o) for o in PLAY['objects'] if o.get('name') in keep]
+    # Everything of the Playground but its hand-made ring, its win checks and its own set-up.
+    skip = {'World', 'WinChecks', 'Playground'}
+    objects = [copy.deepcopy(o) for o in PLAY['objects'] if o.get('name') not in skip]
     planet = copy.deepcopy(PROTOS['Planet'])
     objects.append({'name': 'Ground', 'children': [planet]})
     objects.append({'name': 'World', 'components': [{'type': 'WorldPlacement', 'cameraPosition': {'ref': 'camera'},
