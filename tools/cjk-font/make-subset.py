@@ -8,6 +8,7 @@ which has fonttools)
 Needs Debian's fonttools (pyftsubset) and fonts-noto-cjk.
 """
 import json
+import string
 import pathlib
 import subprocess
 import sys
@@ -92,7 +93,7 @@ def main():
     # Only what the main font lacks: CJK ideographs and punctuation, full-width forms. Digits and Latin
     # come along so a mixed line keeps one look.
     chars = {c for t in texts() for c in t if ord(c) >= 0x2E80}
-    chars |= set("0123456789 {}[]()!?.,:;-+%/")
+    chars |= set("0123456789 {}[]()!?.,:;-+%/&@'\"_=#*~") | set(string.ascii_letters)
     unicodes = ",".join(f"U+{ord(c):04X}" for c in sorted(chars))
     OUT.parent.mkdir(parents=True, exist_ok=True)
     subprocess.run(["pyftsubset", str(SOURCE), f"--font-number={font_number()}", f"--unicodes={unicodes}",
