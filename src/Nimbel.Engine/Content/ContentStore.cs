@@ -314,7 +314,7 @@ public sealed class ContentStore
         {
             var rel = Normalize(Path.GetRelativePath(Root, file));
             if (rel.EndsWith(SceneExtension, StringComparison.OrdinalIgnoreCase)) continue;
-            if (LoaderFor(rel) != null && LoadAsset(rel) is Template t) AnimationContentCheck.Check(t.Root, rel, Report);
+            if (LoaderFor(rel) != null && LoadAsset(rel) is Template t) { AnimationContentCheck.Check(t.Root, rel, Report); ComponentContentCheck.Check(t.Root, rel, Report); }
         }
         foreach (var scene in SceneNames())
         {
@@ -322,6 +322,7 @@ public sealed class ContentStore
             if (roots == null) continue;
             var rel = Normalize(Path.GetRelativePath(Root, ScenePath(scene)));
             foreach (var r in roots) AnimationContentCheck.Check(r, rel, Report);
+            foreach (var r in roots) ComponentContentCheck.Check(r, rel, Report);
         }
         foreach (var name in Project.buildScenes)
             if (!HasScene(name)) Report(new ContentProblem("project.json", "buildScenes", "buildScenes", $"no scene named '{name}'"));
