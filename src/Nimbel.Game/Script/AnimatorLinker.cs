@@ -188,7 +188,10 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
 
     public override void MyUpdate() { }
 
-    protected override void OnParticleHit(GameObject other)
+    protected override void OnParticleHit(GameObject other) => CountParticle(other);
+
+    /// <summary>Each particle report from the cloud's rain or snow counts one.</summary>
+    internal void CountParticle(GameObject other)
     {
         // Switched off, the object shows nothing of what reaches it; the next enabling starts from zero anyway.
         if (!IsActiveAndEnabled) return;
