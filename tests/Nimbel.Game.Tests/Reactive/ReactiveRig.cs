@@ -159,3 +159,8 @@ public sealed class ReactiveRig : IDisposable
         FxPool.ResetStatics();
     }
 }
+
+internal static class ReactiveRigExtensions
+{
+    public static Nimbel.Engine.HeadlessHost Host(this ReactiveRig rig) => rig.Game.Host;
+}
