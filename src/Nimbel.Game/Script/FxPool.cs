@@ -27,6 +27,8 @@ public sealed class FxPool : Behaviour
     public static FxPoolData? fxRessource;
     // Settings in a mode the pool does not read are reported once per system and setting, not every frame.
     private static readonly HashSet<(int, string)> _modeWarned = [];
+    // A missing set-up is reported once, not at every pool of every scene.
+    private static bool _loadTried;
 
     public FxLinkerRunTime[] fxPoolRuntime = [];
 
@@ -36,6 +38,7 @@ public sealed class FxPool : Behaviour
     {
         _instance = null;
         fxRessource = null;
+        _loadTried = false;
         _modeWarned.Clear();
     }
 
@@ -48,6 +51,8 @@ public sealed class FxPool : Behaviour
 
     private static void LoadResource()
     {
+        if (_loadTried) return;
+        _loadTried = true;
         fxRessource = GameEngine.Current.Content.Resource<FxPoolData>(RESOURCE_PATH);
         if (fxRessource == null) Log.Error($"FxPool: no effect set-up at {RESOURCE_PATH}; no effect is shown");
     }
