@@ -19,6 +19,7 @@ internal static class GameRunner
     {
         RegisterAssemblies();
         if (o.CheckContent) return CheckContent(o, stdout);
+        var stats = o.Stats ? new RunStats() : null;
 
         InputScript? script = null;
         if (o.Replay != null)
@@ -41,7 +42,6 @@ internal static class GameRunner
             KeepLog = false,
             LogSink = e => stderr.WriteLine(e.ToString()),
         });
-        engine.Content.ProblemFound += p => Log.Error(p.ToString());
         if (o.Headless)
         {
             // A fixed calendar makes headless runs repeatable; the game's dates move with game time.
@@ -73,20 +73,23 @@ internal static class GameRunner
         float dt = o.FixedDt ?? script?.FrameTime ?? 1f / 60f;
         if (o.Headless)
         {
-            var input = new QueuedInputDevice();
-            engine.SetService(Wrap(input));
+            var host = new HeadlessHost(engine, dt, wrap: Wrap);
             int frames = o.Frames ?? DefaultHeadlessFrames;
-            for (int i = 0; i < frames && !engine.App.QuitRequested; i++)
+            if (frames > 0)
             {
-                engine.Frame(dt);
-                if (i == 0 && load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                stats?.BeforeFrame();
+                host.Step();
+                if (load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                if (stats == null) host.Step(frames - 1);
+                else for (int i = 1; i < frames && !engine.App.QuitRequested; i++) { stats.BeforeFrame(); host.Step(); }
             }
             code = Cli.Ok;
         }
         else
         {
-            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed);
+            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed, stats);
         }
+        stats?.Finish();
         engine.NotifyQuit();
 
         if (recorder != null)
@@ -95,6 +98,7 @@ internal static class GameRunner
             try { File.WriteAllText(o.Record!, recorder.Script.ToJson()); }
             catch (IOException e) { stderr.WriteLine($"The recording could not be saved: {e.Message}"); code = Cli.Failure; }
         }
+        if (stats != null) stdout.WriteLine(stats.ToJson());
         return code;
     }
 

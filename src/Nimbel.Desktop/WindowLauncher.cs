@@ -6,7 +6,7 @@ namespace Nimbel.Desktop;
 /// <summary>Opens the game's window with the real input and sound devices.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(GameEngine engine, RunOptions o, Func<IInputDevice, IInputDevice> wrapInput, Func<bool> loadFailed)
+    public static int Run(GameEngine engine, RunOptions o, Func<IInputDevice, IInputDevice> wrapInput, Func<bool> loadFailed, RunStats? stats = null)
     {
         if (!WindowHost.HasDisplay())
         {
@@ -27,6 +27,7 @@ internal static class WindowLauncher
             InputDevice = () => wrapInput(new RaylibInputDevice()),
             BeforeFrame = e =>
             {
+                stats?.BeforeFrame();
                 if (!failed && e.Clock.Frame == 1 && loadFailed())
                 {
                     failed = true;

@@ -42,6 +42,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _textures.ReleaseDestroyed();
             ReleaseDestroyedTexts();
         }
+        _textures.CacheDir ??= Path.Combine(engine.App.PersistentDataPath, RasterCacheFolder);
+        // Pictures first seen this frame are gathered, made together on all cores (or read from the
+        // disk cache), and the frame drawn again: no frame shows a picture missing, the first included.
+        _textures.Deferring = true;
+        DrawFrame(engine, width, height);
+        _textures.Deferring = false;
+        if (_textures.QueuedCount == 0) return;
+        _textures.RasteriseQueued();
+        DrawFrame(engine, width, height);
+    }
+
+    /// <summary>Folder of the data folder where rasterised pictures are kept between runs.</summary>
+    public const string RasterCacheFolder = "picture-cache";
+
+    /// <summary>Rasters read from the disk cache instead of being rendered.</summary>
+    public int RasterCacheLoads => _textures.CacheLoads;
+
+    private void DrawFrame(GameEngine engine, int width, int height)
+    {
         var camera = Camera.main;
         RL.ClearBackground(ToRaylib(camera?.backgroundColor ?? Color.black, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) wind the other way
@@ -259,7 +278,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawInterface(GameEngine engine)
     {
-        var items = engine.GetSystem<InterfaceLayout>().Build();
+        var items = engine.GetSystem<InterfaceLayout>().Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];

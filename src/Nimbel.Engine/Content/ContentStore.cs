@@ -208,15 +208,24 @@ public sealed class ContentStore
             .Select(f => Path.GetFileName(f)[..^SceneExtension.Length]).Order(StringComparer.Ordinal);
     }
 
-    public bool HasScene(string name) => File.Exists(ScenePath(name));
+    public bool HasScene(string name) => IsSceneName(name) && File.Exists(ScenePath(name));
+
+    /// <summary>A scene is named by its file's name alone: no folder, no wildcard, nothing that leaves the scenes folder.</summary>
+    public static bool IsSceneName(string name) =>
+        name.Length > 0 && name.Trim() == name && name is not ("." or "..")
+        && name.IndexOfAny(['/', '\\', '*', '?', ':']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     private string ScenePath(string name)
     {
         var direct = Path.Combine(Root, ScenesFolder, name + SceneExtension);
-        if (File.Exists(direct)) return direct;
+        if (!IsSceneName(name) || File.Exists(direct)) return direct;
         var dir = Path.Combine(Root, ScenesFolder);
         if (!Directory.Exists(dir)) return direct;
-        return Directory.EnumerateFiles(dir, name + SceneExtension, SearchOption.AllDirectories).FirstOrDefault() ?? direct;
+        // Scenes may sit in subfolders; the name is matched exactly, never as a file pattern.
+        string file = name + SceneExtension;
+        foreach (var f in Directory.EnumerateFiles(dir, "*" + SceneExtension, SearchOption.AllDirectories))
+            if (string.Equals(Path.GetFileName(f), file, StringComparison.Ordinal)) return f;
+        return direct;
     }
 
     /// <summary>
@@ -225,6 +234,7 @@ public sealed class ContentStore
     /// </summary>
     public List<GameObject>? BuildScene(string name)
     {
+        if (!IsSceneName(name)) { Report(new ContentProblem(ScenesFolder, "", "", $"'{name}' is not a scene name (a name, not a path or pattern)")); return null; }
         var full = ScenePath(name);
         var rel = Normalize(Path.GetRelativePath(Root, full));
         if (!File.Exists(full)) { Report(new ContentProblem(rel, "", "", $"no scene named '{name}'")); return null; }
@@ -314,7 +324,11 @@ public sealed class ContentStore
         {
             var rel = Normalize(Path.GetRelativePath(Root, file));
             if (rel.EndsWith(SceneExtension, StringComparison.OrdinalIgnoreCase)) continue;
-            if (LoaderFor(rel) != null && LoadAsset(rel) is Template t) { AnimationContentCheck.Check(t.Root, rel, Report); ComponentContentCheck.Check(t.Root, rel, Report); }
+            if (LoaderFor(rel) != null && LoadAsset(rel) is Template t)
+            {
+                AnimationContentCheck.Check(t.Root, rel, Report);
+                ComponentContentCheck.Check(this, t.Root, rel, Report);
+            }
         }
         foreach (var scene in SceneNames())
         {
@@ -322,7 +336,7 @@ public sealed class ContentStore
             if (roots == null) continue;
             var rel = Normalize(Path.GetRelativePath(Root, ScenePath(scene)));
             foreach (var r in roots) AnimationContentCheck.Check(r, rel, Report);
-            foreach (var r in roots) ComponentContentCheck.Check(r, rel, Report);
+            foreach (var r in roots) ComponentContentCheck.Check(this, r, rel, Report);
         }
         foreach (var name in Project.buildScenes)
             if (!HasScene(name)) Report(new ContentProblem("project.json", "buildScenes", "buildScenes", $"no scene named '{name}'"));

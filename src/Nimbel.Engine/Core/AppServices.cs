@@ -26,7 +26,12 @@ public sealed class AppServices
     public IReadOnlyList<string> OpenedUrls => _opened;
 
     /// <summary>The time source; hosts may fix it for repeatable runs.</summary>
-    public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> Clock { get; set; } = SystemClock;
+
+    /// <summary>The one place the engine reads the system's date; everything else asks a clock it is given.</summary>
+#pragma warning disable RS0030 // the engine's date service itself
+    internal static DateTime SystemClock() => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public DateTime UtcNow => Clock();
 

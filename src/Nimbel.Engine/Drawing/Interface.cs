@@ -421,7 +421,7 @@ public sealed class ContentArea : Behaviour
 public readonly record struct InterfaceItem(Graphic Graphic, Rect ScreenRect, float Scale);
 
 /// <summary>
-/// The enabled canvases of an engine. Builds the interface's draw list: canvases by sorting order, each
+/// The enabled canvases of an engine. Lays out the interface's draw list: canvases by sorting order, each
 /// canvas's objects depth-first in sibling order (so the last sibling draws on top), laying out rows
 /// and content areas on the way.
 /// </summary>
@@ -447,8 +447,17 @@ public sealed class InterfaceLayout : EngineSystem
 
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>This frame's interface graphics in draw order (bottom first); the list is reused.</summary>
-    public IReadOnlyList<InterfaceItem> Build()
+    /// <summary>
+    /// The interface graphics of the last layout in draw order (bottom first), with their screen rectangles.
+    /// Drawing and hit tests read this and change nothing.
+    /// </summary>
+    public IReadOnlyList<InterfaceItem> Items => _items;
+
+    /// <summary>
+    /// The frame's layout step (after the deferred destroys, before drawing): arranges rows and content
+    /// areas and records the draw list, so positions are right headless too. The list is reused.
+    /// </summary>
+    public IReadOnlyList<InterfaceItem> LayOut()
     {
         _items.Clear();
         _canvases.Sort(s_compare);

@@ -12,8 +12,9 @@ public sealed partial class AnimatorLinker : IContentCheck
         AnimatorParameterType.Float, AnimatorParameterType.Trigger, AnimatorParameterType.Trigger,
     ];
 
-    public void CheckContent(Action<string, string> problem)
+    public void CheckContent(ContentCheckContext context)
     {
+        Action<string, string> problem = context.Problem;
         var controller = animator.Exists() ? animator.controller : null;
         if (controller == null || controller.Layers.Count == 0)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Nimbel.Engine;
+using StudioLurvo.LurvoNimbel.Utils;
 
 namespace StudioLurvo.LurvoNimbel;
 
@@ -104,7 +105,7 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
 
     // The watching routine's state: the last state seen, and the condition made once.
     private int _lastHash;
-    private Func<bool>? _waitCondition;
+    private WaitUntil? _wait;
     private readonly List<Action> _toCall = [];
     // Each configuration problem is reported once per object, not every frame.
     private HashSet<string>? _warned;
@@ -177,14 +178,7 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     }
 
     // Objects that travel the ring (vehicles, line followers) keep reacting wherever the camera is.
-    // They are known by name so that this class does not depend on the travelling behaviours.
-    private bool Travels()
-    {
-        var components = GameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i].GetType().Name is "Vehicle" or "LineFollower") return true;
-        return false;
-    }
+    private bool Travels() => GetComponent<Vehicle>() != null || GetComponent<LineFollower>() != null;
 
     public override void MyUpdate() { }
 
@@ -250,15 +244,18 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     {
         int current = CurrentHash();
         _lastHash = current;
-        _waitCondition ??= WaitCondition;
+        // Made once: a change of state allocates nothing.
+        _wait ??= new WaitUntil(WaitCondition);
         while (true)
         {
             if (!Enabled) yield break;
             if (current != _lastHash) ReactiveTrace.StateChanged(this);
-            Guard(() => PlayCovfefe(_lastHash, current), "reaction");
-            Guard(() => OnChangeAnimation(current), "change of state");
+            try { PlayCovfefe(_lastHash, current); }
+            catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {GameObject.HierarchyPath()} failed in its reaction"); }
+            try { OnChangeAnimation(current); }
+            catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {GameObject.HierarchyPath()} failed in its change of state"); }
             _lastHash = current;
-            yield return new WaitUntil(_waitCondition);
+            yield return _wait;
             current = CurrentHash();
         }
     }
@@ -293,11 +290,6 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
         return CurrentHash() != _lastHash;
     }
 
-    private void Guard(Action step, string what)
-    {
-        try { step(); }
-        catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {GameObject.HierarchyPath()} failed in its {what}"); }
-    }
 
     private int CurrentHash() => animator.Exists() && animator.HasController ? animator.GetCurrentStateInfo(0).ShortNameHash : _lastHash;
 
@@ -349,8 +341,8 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
         // Called after the walk: a check that wins removes its links from the map.
         for (int i = 0; i < _toCall.Count; i++)
         {
-            var call = _toCall[i];
-            Guard(call, "win link");
+            try { _toCall[i](); }
+            catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {GameObject.HierarchyPath()} failed in its win link"); }
         }
         _toCall.Clear();
     }

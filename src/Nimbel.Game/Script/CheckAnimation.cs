@@ -147,8 +147,9 @@ public sealed class CheckAnimation : Behaviour, IContentCheck
     }
 
     /// <summary>Every state a link names must be one its object has, and one its table knows (else it never satisfies).</summary>
-    public void CheckContent(Action<string, string> problem)
+    public void CheckContent(ContentCheckContext context)
     {
+        Action<string, string> problem = context.Problem;
         if (animatorsToCheck == null || animatorsToCheck.Length == 0) { problem(nameof(animatorsToCheck), "watches no object"); return; }
         for (int i = 0; i < animatorsToCheck.Length; i++)
         {

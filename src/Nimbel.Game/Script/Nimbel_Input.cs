@@ -326,7 +326,8 @@ public sealed partial class Nimbel_Input : Behaviour
         }
         else if (mouseReleased || actionReleased || IsOver(_touchNimbel))
         {
-            ReleasePress();
+            if (mouseReleased || actionReleased || _touchNimbel.Phase == TouchPhase.Ended) ReleasePress();
+            else CancelPress();
             pressEvent = true;
         }
 

@@ -25,6 +25,7 @@ public class AppServicesTests
     {
         using var game = new Nimbel.Testing.TestGame();
         new SystemUrlOpener().Open(url);
+        game.Expect("Refused to open an address that is not a web, mail or store link: " + url);
         Assert.Contains(game.Log, l => l.Level == LogLevel.Warning && l.Message.Contains(url, StringComparison.Ordinal));
     }
 }

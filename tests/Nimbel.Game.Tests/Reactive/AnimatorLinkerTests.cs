@@ -124,6 +124,7 @@ public sealed class AnimatorLinkerTests : IDisposable
     [Fact]
     public void A_change_from_a_state_without_entry_and_no_any_state_entry_logs_its_error_once()
     {
+        _rig.Game.Expect("Can't play covfefe on Flower");
         var flower = _rig.Flowerlike(configure: l => l.myAnimator = [ReactiveRig.State(Bloom)]);
         _rig.Step();
         flower.ReceiveStrike();
@@ -224,6 +225,7 @@ public sealed class AnimatorLinkerTests : IDisposable
     [Fact]
     public void A_missing_reaction_is_warned_about_once_and_the_change_is_still_handled()
     {
+        _rig.Game.Expect("no reaction 4 for strike");
         var flower = _rig.Flowerlike(configure: l => l.covfefe = [l.covfefe[0]]);
         _rig.Step();
         int calls = 0;
@@ -246,6 +248,7 @@ public sealed class AnimatorLinkerTests : IDisposable
     [InlineData("no machine")]
     public void A_broken_configuration_is_warned_about_once_and_the_object_does_not_react(string broken)
     {
+        _rig.Game.Expect(broken == "no machine" ? "no state machine; the object does not react" : "parametersUseCases needs 6 entries");
         var flower = _rig.Flowerlike(configure: l =>
         {
             if (broken == "short flags") l.parametersUseCases = [true, true, true, true, true];
@@ -265,6 +268,7 @@ public sealed class AnimatorLinkerTests : IDisposable
     [Fact]
     public void An_unknown_link_is_warned_about_once_and_counts_as_unsatisfied()
     {
+        _rig.Game.Expect("no link 3; it counts as unsatisfied");
         var flower = _rig.Flowerlike();
         Assert.False(flower.IsInWinState(3));
         Assert.False(flower.IsInWinState(3));
@@ -292,6 +296,7 @@ public sealed class AnimatorLinkerTests : IDisposable
         var flower = _rig.Flowerlike();
         _rig.Step();
         int calls = 0;
+        _rig.Game.Expect("failed in its win link: InvalidOperationException: broken check");
         flower.LinkCheckAnimation([Wilted], () => throw new InvalidOperationException("broken check"));
         flower.LinkCheckAnimation([Wilted], () => calls++);
         flower.ReceiveStrike();

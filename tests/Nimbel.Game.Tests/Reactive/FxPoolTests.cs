@@ -196,6 +196,7 @@ public sealed class FxPoolTests : IDisposable
     public void A_setting_in_an_unread_mode_is_reported_once_and_read_as_one()
     {
         Start(System(rate: """{"mode": "Curve", "constant": 3}"""));
+        _game!.Expect("Mode Curve pas encore gérrer.");
         Emitter(FxType.fire_smoke, new Vector2(0f, 10f));
         _game!.Step(5);
         Assert.Equal(["Mode Curve pas encore gérrer."], _game.Errors);
@@ -206,6 +207,7 @@ public sealed class FxPoolTests : IDisposable
     public void Without_its_set_up_the_pool_is_an_error_and_shows_nothing()
     {
         Start(System(), withAsset: false);
+        _game!.Expect("no effect set-up at FX/FxSetup");
         Emitter(FxType.fire_smoke, new Vector2(0f, 10f));
         _game!.Step(2);
         Assert.Single(_game.Errors, e => e.Contains(FxPool.RESOURCE_PATH));
@@ -216,6 +218,7 @@ public sealed class FxPoolTests : IDisposable
     public void A_template_without_a_particle_system_is_an_error_and_its_kind_is_skipped()
     {
         Start(System(), """{"name": "Empty"}""");
+        _game!.Expect("has no particle system on its root");
         Emitter(FxType.fire_flame, new Vector2(0f, 10f));
         Emitter(FxType.fire_smoke, new Vector2(0f, 10f));
         _game!.Step(2);

@@ -40,6 +40,8 @@ public sealed class ReactiveContentCheckTests
                   {"name": "Check", "components": [{{check}}]}]}
                 """);
         });
+        // The problems are what these tests look at; the engine also logs each of them.
+        game.Tolerate("scenes/S.scene.json");
         return [.. game.Engine.Content.CheckAll().Select(p => p.ToString())];
     }
 
@@ -82,6 +84,7 @@ public sealed class ReactiveContentCheckTests
                    "covfefe": [{}, {}, {}], "onReceiveWater": {}}]}]}
                 """);
         });
+        game.Expect("flag water is on but the state machine has no parameter");
         Assert.Contains(game.Engine.Content.CheckAll(), p => p.Message.Contains("flag water is on but the state machine has no parameter \"water\"", StringComparison.Ordinal));
     }
 

@@ -215,6 +215,7 @@ public sealed class CheckAnimationTests : IDisposable
     {
         WriteCounter();
         var a = _rig.Switchlike("A");
+        _rig.Game.Expect("link 0 names no reactive object; it is left out");
         var check = Check(false, true, null, a);
         _rig.Step();
         Assert.Single(_rig.Warnings, w => w.Contains("names no reactive object"));
@@ -291,6 +292,7 @@ public sealed class ConsequenceAndVictoryTests : IDisposable
     [Fact]
     public void A_consequence_without_its_state_machine_warns_and_does_nothing_else()
     {
+        _rig.Game.Expect("Consequence AnimatorTrigger 'go': no state machine; skipped");
         new Consequence { _type = Consequence.Etype.AnimatorTrigger, _name = "go" }.Resolve();
         Assert.Single(_rig.Warnings);
         Assert.Empty(_rig.Game.Errors);
@@ -302,6 +304,7 @@ public sealed class ConsequenceAndVictoryTests : IDisposable
         var m = Machine();
         var t = new GameObject("T").AddComponent<AnimationTrigger>();
         t.list = [new AnimationTrigger.ObjTrigger { obj = m, trigger = "go" }, new AnimationTrigger.ObjTrigger { obj = null, trigger = "go" }];
+        _rig.Game.Expect("Index given in animation trigger is wrong");
         t.SendTrigger(2);
         t.SendTrigger(-1);
         Assert.Equal(["Index given in animation trigger is wrong", "Index given in animation trigger is wrong"], _rig.Game.Errors);

@@ -19,9 +19,9 @@ public abstract class ToolkitFixture : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        ResetStatics();
         GC.SuppressFinalize(this);
+        try { Game.Dispose(); }
+        finally { ResetStatics(); }
     }
 
     private static void ResetStatics()
