@@ -49,6 +49,8 @@ internal static class GameRunner
             engine.App.Clock = () => start.AddSeconds(engine.Clock.ElapsedPrecise);
         }
         else engine.App.Opener = new SystemUrlOpener();
+        if (o.Language is { } language) engine.App.Language = language;
+        AddTraceSources(engine);
 
         var sceneName = o.Scene ?? StartScene(engine);
         if (sceneName == null || !engine.Content.HasScene(sceneName))
@@ -102,11 +104,17 @@ internal static class GameRunner
         return code;
     }
 
+    /// <summary>Trace sources that no behaviour brings along: every run of the game writes them.</summary>
+    internal static void AddTraceSources(GameEngine engine) => engine.AddTraceSource(new StudioLurvo.Tools.GrownUpsTrace());
+
     private static string? StartScene(GameEngine engine)
     {
         var p = engine.Content.Project;
-        if (!string.IsNullOrEmpty(p.startScene)) return p.startScene;
-        return p.buildScenes.Count > 0 ? p.buildScenes[0] : null;
+        if (!string.IsNullOrEmpty(p.startScene) && engine.Content.HasScene(p.startScene)) return p.startScene;
+        // A start scene that does not exist: say so and start the first scene there is.
+        var fallback = p.buildScenes.FirstOrDefault(engine.Content.HasScene) ?? engine.Content.SceneNames().FirstOrDefault();
+        if (engine.Content.StartSceneProblem() is { } problem && fallback != null) Log.Error($"{problem}; starting '{fallback}' instead");
+        return fallback;
     }
 
     private static int CheckContent(RunOptions o, TextWriter stdout)
