@@ -271,7 +271,8 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         var ext = Path.GetExtension(path).ToLowerInvariant();
         var texture = request.texture;
         bool jpeg = ext is ".jpg" or ".jpeg";
-        var write = BackgroundWork.Run(() => WriteCapped(path, jpeg ? ImageEncoding.EncodeToJPG(texture) : ImageEncoding.EncodeToPNG(texture)));
+        var cache = CacheFolder;
+        var write = BackgroundWork.Run(() => WriteCapped(cache, path, jpeg ? ImageEncoding.EncodeToJPG(texture) : ImageEncoding.EncodeToPNG(texture)));
         yield return write;
         _downloads--;
         World.DestroyImmediate(texture);
@@ -293,19 +294,27 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         }
         var bytes = request.data;
         request.Dispose();
-        var write = BackgroundWork.Run(() => WriteCapped(path, bytes));
+        var cache = CacheFolder;
+        var write = BackgroundWork.Run(() => WriteCapped(cache, path, bytes));
         yield return write;
         _downloads--;
         Written(write, url);
     }
 
-    private void WriteCapped(string path, byte[] bytes)
+    // Off the main thread: no engine here, only what it was given.
+    // Downloads finish together: the size check and the write of one must not interleave with another's.
+    private void WriteCapped(string cache, string path, byte[] bytes)
     {
-        long used = CacheFiles.SizeOf(CacheFolder);
-        if (used + bytes.Length > maxCacheBytes)
-            throw new IOException($"the promotion cache would hold more than {maxCacheBytes} bytes");
-        CacheFiles.WriteAtomically(path, bytes);
+        lock (s_writes)
+        {
+            long used = CacheFiles.SizeOf(cache);
+            if (used + bytes.Length > maxCacheBytes)
+                throw new IOException($"the promotion cache would hold more than {maxCacheBytes} bytes");
+            CacheFiles.WriteAtomically(path, bytes);
+        }
     }
+
+    private static readonly Lock s_writes = new();
 
     private void Written(BackgroundWork write, string url)
     {
