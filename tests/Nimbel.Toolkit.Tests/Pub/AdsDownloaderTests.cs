@@ -295,12 +295,12 @@ public sealed class AdsDownloaderTests : IDisposable
     {
         Serve();
         var game = _runs.Start();
-        game.Expect("would hold more than 300 bytes");
+        game.Expect("would hold more than 1400 bytes");
         var d = Downloader();
-        d.maxCacheBytes = 300;
+        d.maxCacheBytes = 1400; // the manifest and a few pictures
         d.StartRoutine(d.DownloadManifest());
         Assert.True(_runs.Pump(() => d.Downloads == 0 && !d.IsDownloading && d.ProblemWithAssetsCount > 0 && game.Log.Any(l => l.Message.Contains("would hold", StringComparison.Ordinal))));
-        Assert.True(CacheFolderSize() <= 300, $"cache holds {CacheFolderSize()} bytes");
+        Assert.True(CacheFolderSize() <= 1400, $"cache holds {CacheFolderSize()} bytes");
         Assert.False(d.isReady);
     }
 
