@@ -21,6 +21,7 @@ internal sealed record RunOptions
     public string ContentDir { get; init; } = "";
     public bool CheckContent { get; init; }
     public string? Scene { get; init; }
+    public string? PromoUrl { get; init; }
 }
 
 /// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
@@ -51,11 +52,13 @@ internal static class Cli
         var content = new Option<string?>("--content") { Description = "Another content folder (default: the one shipped with the game)." };
         var check = new Option<bool>("--check-content") { Description = "Load every content file, print every problem; exit 0 only when there are none." };
         var scene = new Option<string?>("--scene") { Description = "Start in another scene, by name." };
+        var promoUrl = new Option<string?>("--promo-url") { Description = "Base address (http or https) of the promotion server." };
 
         var root = new RootCommand("Nimbel: a little cloud, a round world, and lots of weather.")
         {
             headless, frames, seed, fixedDt, replay, record, trace, screenshot, size, dataDir, content, check, scene,
         };
+        root.Options.Add(promoUrl);
         int code = Ok;
         root.SetAction(pr =>
         {
@@ -63,6 +66,11 @@ internal static class Cli
                 pr.GetValue(headless), pr.GetValue(frames), pr.GetValue(seed), pr.GetValue(fixedDt), pr.GetValue(replay),
                 pr.GetValue(record), pr.GetValue(trace), pr.GetValue(screenshot), pr.GetValue(size), pr.GetValue(dataDir),
                 pr.GetValue(content), pr.GetValue(check), pr.GetValue(scene));
+            if (options != null && pr.GetValue(promoUrl) is { } promo)
+            {
+                if (!WebRequest.IsFetchable(promo)) (options, error) = (null, $"--promo-url must be an http or https address, not '{promo}'");
+                else options = options with { PromoUrl = promo };
+            }
             if (options == null)
             {
                 stderr.WriteLine(error);

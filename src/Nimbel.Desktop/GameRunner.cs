@@ -49,6 +49,8 @@ internal static class GameRunner
         }
         else engine.App.Opener = new SystemUrlOpener();
 
+        if (o.PromoUrl != null) engine.Content.Project.promoUrl = o.PromoUrl;
+
         var sceneName = o.Scene ?? StartScene(engine);
         if (sceneName == null || !engine.Content.HasScene(sceneName))
         {

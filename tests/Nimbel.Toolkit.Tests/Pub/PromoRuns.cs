@@ -48,13 +48,13 @@ public sealed class PromoRuns : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, giving the network real time between frames.</summary>
-    public bool Pump(Func<bool> condition, int maxFrames = 1500)
+    public bool Pump(Func<bool> condition, int maxFrames = 1500, int sleepMs = 4)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             Game!.Step();
-            Thread.Sleep(4);
+            Thread.Sleep(sleepMs);
         }
         return condition();
     }
