@@ -48,6 +48,24 @@ public static class DrawingBenchmark
         return 0;
     }
 
+    /// <summary>Engine over raw frames per second, pair by pair, the two sides of each pair run in turn.</summary>
+    public static List<double> Pairs(int pairs, int frames)
+    {
+        TypeRegistry.Register(typeof(WindowHost).Assembly);
+        string content = FindContent();
+        string data = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        RunEngine(content, data, frames / 2); // warm-up: code compiled, pictures cached
+        RunRaw(content, data, frames / 2);
+        var ratios = new List<double>();
+        for (int i = 0; i < pairs; i++)
+        {
+            double engine = RunEngine(content, data, frames);
+            ratios.Add(engine / RunRaw(content, data, frames));
+        }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        return ratios;
+    }
+
     internal static string FindContent()
     {
         for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))

@@ -22,6 +22,27 @@ public class CliTests
         return f;
     }
 
+    [Theory]
+    [InlineData(700, 100)]
+    [InlineData(600, 0)]
+    [InlineData(30, 0)]
+    public void Stats_print_one_line_at_exit_with_the_allocation_of_frames_after_the_warm_up(int frames, int steady)
+    {
+        using var f = MinimalContent();
+        var (code, output, errors) = Run("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--content", f.ContentDir, "--data-dir", f.DataDir);
+        Assert.True(code == 0, errors);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(frames, root.GetProperty("frames").GetInt32());
+        Assert.Equal(steady, root.GetProperty("steadyFrames").GetInt32());
+        Assert.True(root.GetProperty("wallTime").GetDouble() > 0);
+        Assert.True(root.GetProperty("fps").GetDouble() > 0);
+        // An empty scene allocates nothing per frame; with no frames after the warm-up there is no figure.
+        if (steady > 0) Assert.Equal(0, root.GetProperty("bytesPerFrame").GetDouble());
+        else Assert.Equal(JsonValueKind.Null, root.GetProperty("bytesPerFrame").ValueKind);
+    }
+
     [Fact]
     public void Headless_run_writes_one_trace_line_per_frame()
     {
@@ -35,6 +56,38 @@ public class CliTests
         Assert.Equal(120, last.RootElement.GetProperty("frame").GetInt32());
         Assert.Equal(2.0, last.RootElement.GetProperty("time").GetDouble(), 5);
         Assert.Equal(JsonValueKind.Array, last.RootElement.GetProperty("log").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("zh_CN", "ChineseSimplified")]
+    [InlineData("zh_TW", "English")]
+    [InlineData("fr", "French")]
+    [InlineData("German", "German")]
+    [InlineData("ja_JP", "English")]
+    public void Language_forces_the_language_the_texts_are_shown_in(string forced, string shown)
+    {
+        using var f = MinimalContent();
+        const string table = "resources/Translations/TranslationsAsset.asset.json";
+        // The shipped table lists English, French, German, Spanish and Simplified Chinese.
+        f.Write(table, File.ReadAllText(Path.Combine(TestGame.ShippedContent(), table)));
+        var trace = Path.Combine(f.Path, "t.jsonl");
+        var (code, _, errors) = Run("--headless", "--frames", "2", "--trace", trace, "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", forced);
+        Assert.True(code == 0, errors);
+        using var last = JsonDocument.Parse(File.ReadAllLines(trace)[^1]);
+        Assert.Equal(shown, last.RootElement.GetProperty("language").GetString());
+        Assert.Equal(0, last.RootElement.GetProperty("opened").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("klingon")]
+    [InlineData("43")]
+    [InlineData("Unknown")]
+    public void An_unknown_language_is_a_bad_argument(string value)
+    {
+        using var f = MinimalContent();
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", value);
+        Assert.Equal(Cli.BadArguments, code);
+        Assert.Contains("--language must be", errors, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -182,7 +235,7 @@ public class PlaygroundTraceTests
         File.WriteAllText(input, script);
         var trace = Path.Combine(folder, name + ".jsonl");
         var errors = new StringWriter();
-        int code = Cli.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
+        int code = Cli.Run(["--headless", "--scene", "Playground", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
         Assert.True(code == 0, errors.ToString());
         return [.. File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
@@ -219,7 +272,8 @@ public class PlaygroundTraceTests
         using (var trace = Nimbel.Engine.TraceWriter.ToFile(hostTrace))
         {
             trace.Attach(host.Engine);
-            host.Engine.Scenes.LoadScene(host.Engine.Content.Project.startScene);
+            GameRunner.AddTraceSources(host.Engine);
+            host.Engine.Scenes.LoadScene("Playground");
             host.Step(150);
         }
         Assert.Equal(run.Select(l => l.GetRawText()), File.ReadAllLines(hostTrace).Select(l => JsonDocument.Parse(l).RootElement.GetRawText()));

@@ -205,4 +205,30 @@ public class SoundPoolTests
         Assert.True(s.IsPlaying);
         GlobalSoundEmmiter.ResetStatics();
     }
+
+    [Fact]
+    public void Steady_requests_of_every_kind_allocate_nothing_once_the_pool_is_warm()
+    {
+        using var rig = new SoundRig();
+        var parent = new GameObject("Cloud").Transform;
+        AudioClip shot = SoundRig.Clip("shot", 0.1f), held = SoundRig.Clip("held", 1f);
+        int stops = 0;
+        bool holding = false;
+        Func<AudioSource, bool> untilLetGo = _ => !holding;
+        Action<int> stopped = _ => stops++;
+        void Frame(int i)
+        {
+            GlobalSoundEmmiter.PlaySound(shot, new Vector3(i, 0f, 0f), 1.2f);
+            if (i % 30 == 0) { holding = true; GlobalSoundEmmiter.PlaySound(held, Vector3.Zero, 1f, untilLetGo, loop: true, stopped, parent); }
+            if (i % 30 == 20) holding = false;
+            if (i % 7 == 0) GlobalSoundEmmiter.PlaySound(null, Vector3.Zero, 1f);
+            rig.Game.Step();
+        }
+        for (int i = 0; i < 120; i++) Frame(i);
+        int stopsBefore = stops;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 420; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10, stops - stopsBefore);
+    }
 }

@@ -9,10 +9,13 @@ public abstract class Wait
     private protected Wait() { }
 }
 
-/// <summary>Waits a number of seconds of scaled game time. Reusable: the routine keeps the deadline.</summary>
+/// <summary>
+/// Waits a number of seconds of scaled game time. Reusable: the routine keeps the deadline, so a pooled
+/// routine may set <see cref="Seconds"/> again before each yield; routines already waiting are not moved.
+/// </summary>
 public sealed class WaitSeconds(float seconds) : Wait
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits a number of seconds of unscaled time.</summary>
@@ -63,7 +66,9 @@ public sealed class Routine : Wait
     internal static readonly Routine Finished = new(null) { IsDone = true };
 
     private readonly Stack<IEnumerator> _stack = new(2);
-    internal readonly Behaviour? Owner;
+    internal Behaviour? Owner;
+    /// <summary>Started without a handle: the scheduler takes the record back once the routine has ended.</summary>
+    internal bool Pooled;
     internal object? Waiting;
     internal double Deadline;
     internal int ResumeFrame;
@@ -123,6 +128,7 @@ public sealed class RoutineScheduler
     private List<Routine> _swap = [];
     private List<Routine> _endOfFrame = [];
     private List<Routine> _endSwap = [];
+    private readonly Stack<Routine> _free = new();
 
     // Routine kinds (their generated enumerator types) already warned about a value they yielded.
     private readonly HashSet<Type> _warned = [];
@@ -153,6 +159,35 @@ public sealed class RoutineScheduler
         r.Push(routine);
         if (!r.Step(this)) r.IsDone = true;
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine nobody will stop or wait for by handle (frequent fire-and-forget work such as
+    /// sound releases). It behaves as <see cref="Start"/>, but its record is reused once it has ended,
+    /// so a steady stream of them allocates nothing. False when the owner is inactive.
+    /// </summary>
+    public bool Run(Behaviour owner, IEnumerator routine)
+    {
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: {owner.Name} is inactive");
+            return false;
+        }
+        var r = _free.Count > 0 ? _free.Pop() : new Routine(owner) { Pooled = true };
+        r.Owner = owner;
+        r.IsDone = false;
+        r.Push(routine);
+        if (!r.Step(this)) Ended(r);
+        return true;
+    }
+
+    /// <summary>Marks a routine ended; a pooled record goes back once it is in no list.</summary>
+    private void Ended(Routine r)
+    {
+        r.Kill();
+        if (!r.Pooled) return;
+        r.Owner = null;
+        _free.Push(r);
     }
 
     internal void Arm(Routine r, object? wait)
@@ -212,10 +247,10 @@ public sealed class RoutineScheduler
         for (int i = 0; i < current.Count; i++)
         {
             var r = current[i];
-            if (r.IsDone) continue;
+            if (r.IsDone) { if (r.Pooled) Ended(r); continue; }
             if (!endOfFrame && !Ready(r)) { list.Add(r); continue; }
             r.Waiting = null;
-            if (!r.Step(this)) r.IsDone = true;
+            if (!r.Step(this)) Ended(r);
         }
         current.Clear();
     }
