@@ -9,7 +9,7 @@ public interface IPromoGate
 
 /// <summary>
 /// Where the promotion corner finds the grown-ups' gate and whether the corner is switched on. The app
-/// shell sets both; with no gate set, a link asks nothing, as a link whose gate is switched off.
+/// shell sets both; with no gate set, a link opens nothing.
 /// </summary>
 public static class PromoGate
 {

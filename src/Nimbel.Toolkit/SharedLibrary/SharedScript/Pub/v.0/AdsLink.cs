@@ -1,5 +1,6 @@
 using Nimbel.Engine;
 using StudioLurvo.Ads;
+using StudioLurvo.Tools;
 
 namespace StudioLurvo.LurvoPub;
 
@@ -32,7 +33,13 @@ public sealed class AdsLink : Behaviour
         if (!WebRequest.IsFetchable(url)) { Log.Info($"No link to open: '{url}'"); return; }
         var address = url;
         var gate = parentalControl ?? PromoGate.Current;
-        if (gate == null) GameEngine.Current.App.OpenUrl(address);
-        else gate.Check(ok => { if (ok) GameEngine.Current.App.OpenUrl(address); });
+        // With no gate to ask, the one way out refuses and logs it: a store page never opens for a child.
+        if (gate == null) OutgoingLinks.Open(address);
+        else gate.Check(ok =>
+        {
+            if (!ok) return;
+            using var grownUp = OutgoingLinks.EnterGrownUp();
+            OutgoingLinks.Open(address);
+        });
     }
 }
