@@ -314,19 +314,16 @@ public sealed partial class Nimbel_Input : Behaviour
         bool pressEvent = false;
         if (mousePressedCloud || actionPressed || (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Began))
         {
+            // A key or button tapped between two frames is released in the next frame (the input system
+            // holds the release back), so it is a short press like any other.
             StartPress(actionPressed);
             pressEvent = true;
-            // A key or button tapped within one frame is a short press, not a press held for ever.
-            if (actionPressed && actionReleased) ReleasePress();
-            else if (mousePressedCloud && Input.GetMouseButtonUp(0))
-            {
-                _actionWasStartByMouse = false;
-                ReleasePress();
-            }
         }
         else if (mouseReleased || actionReleased || IsOver(_touchNimbel))
         {
-            ReleasePress();
+            // The system took the touch away: the child did not lift the finger, so nothing is poured or struck.
+            if (_touchNimbel.Phase == TouchPhase.Canceled && !mouseReleased && !actionReleased) CancelPress();
+            else ReleasePress();
             pressEvent = true;
         }
 
@@ -473,6 +470,18 @@ public sealed partial class Nimbel_Input : Behaviour
             charged = true;
         }
         if (charged) SwitchMusic(MusicManager.ESoundState.none);
+        _actionStartAt = -1f;
+    }
+
+    /// <summary>Ends a press with no rain and no strike; a charge under way is abandoned.</summary>
+    private void CancelPress()
+    {
+        if (_actionStartAt < 0f) return;
+        if (_statut == EStatut.lightning)
+        {
+            AbandonCharge();
+            SwitchMusic(MusicManager.ESoundState.none);
+        }
         _actionStartAt = -1f;
     }
 

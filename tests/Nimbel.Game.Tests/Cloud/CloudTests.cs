@@ -139,29 +139,31 @@ public sealed class CloudWaterTests : CloudFixture
         Assert.False(Cloud.waterFx.EmissionEnabled);
     }
 
-    [Fact]
-    public void An_action_pressed_and_released_in_one_frame_is_a_short_press()
-    {
-        Start();
-        Push(RawEvent.Action("Action", true));
-        Push(RawEvent.Action("Action", false));
-        Step();
-        Assert.Equal(EStatut.raining, Cloud.statut);
-        Game.Host.RunFor(2f);
-        Assert.Equal(EStatut.raining, Cloud.statut);
-    }
-
-    [Fact]
-    public void A_click_on_the_cloud_within_one_frame_is_a_short_press()
+    [Theory]
+    [InlineData("action")]
+    [InlineData("key")]
+    [InlineData("click")]
+    [InlineData("touch")]
+    public void A_press_and_release_between_two_frames_is_a_short_press_that_starts_the_rain_once(string by)
     {
         Start();
         var p = CloudOnScreen();
-        Push(RawEvent.PointerDown(p.X, p.Y));
-        Push(RawEvent.PointerUp());
+        RawEvent[] tap = by switch
+        {
+            "action" => [RawEvent.Action("Action", true), RawEvent.Action("Action", false)],
+            "key" => [RawEvent.Key("Space", true), RawEvent.Key("Space", false)],
+            "click" => [RawEvent.PointerDown(p.X, p.Y), RawEvent.PointerUp()],
+            _ => [RawEvent.PointerDown(p.X, p.Y, finger: 0), RawEvent.PointerUp(finger: 0)],
+        };
+        foreach (var e in tap) Push(e);
+        Step();
+        Assert.Contains("SimpleTouch", Sounds());
         Step();
         Assert.Equal(EStatut.raining, Cloud.statut);
-        Game.Host.RunFor(2f);
+        Assert.True(Cloud.waterFx!.EmissionEnabled);
+        RunFor(2f);
         Assert.Equal(EStatut.raining, Cloud.statut);
+        Assert.Equal([ANIMATOR_TRIGGER_RAIN_START], FiredNames);
     }
 
     [Fact]
@@ -241,10 +243,14 @@ public sealed class CloudWaterTests : CloudFixture
         Cloud._currentCapacity = 10_000f;
         TapCloud();
         Assert.False(Cloud.isRainingSnow);
-        var triggers = new List<string>();
+        Fired.Clear();
         Push(RawEvent.Key("Left", true));
-        Game.Host.RunUntil(() => Cloud.isRainingSnow, 1200);
+        for (int i = 0; i < 1200 && !Cloud.isRainingSnow; i++) Step();
         Assert.True(Cloud.isRainingSnow);
+        // One crossing: the rain stops and the snow starts in that frame, nothing before it.
+        int crossing = Time.Frame;
+        Assert.Equal([(crossing, ANIMATOR_TRIGGER_RAIN_STOP), (crossing, ANIMATOR_TRIGGER_RAIN_START)], Fired);
+        Assert.Equal(1, Cloud.CurrentSection());
         Assert.True(Cloud.snowFx!.EmissionEnabled);
         Assert.False(Cloud.waterFx!.EmissionEnabled);
         Assert.Contains("RainStop", Sounds());
