@@ -289,3 +289,54 @@ public sealed class CloudSoundTests : CloudFixture
         Assert.True(Cloud.PlayAudio(clip, -1f, true, _ => true));
     }
 }
+
+public sealed class CloudReachTests : CloudFixture
+{
+    /// <summary>Each puff's picture, tapped near its left, right, top and bottom edges (80% of the way out).</summary>
+    [Theory]
+    [InlineData("PuffBase")]
+    [InlineData("PuffLeft")]
+    [InlineData("PuffRight")]
+    [InlineData("PuffTopLeft")]
+    [InlineData("PuffTopRight")]
+    [InlineData("PuffMain")]
+    public void A_tap_anywhere_on_the_visible_cloud_presses_it(string puff)
+    {
+        Start();
+        var picture = Cloud.body!.Find("Puffs/" + puff)!;
+        var half = picture.GameObject.GetComponent<SpriteRenderer>()!.sprite!.WorldSize / 2f * 0.8f;
+        var expected = EStatut.waiting;
+        foreach (var local in new[] { new Vector2(-half.X, 0f), new Vector2(half.X, 0f), new Vector2(0f, half.Y), new Vector2(0f, -half.Y) })
+        {
+            var world = picture.TransformPoint(new Vector3(local, 0f));
+            var v = Camera.WorldToViewportPoint(world);
+            Push(RawEvent.PointerDown(v.X, v.Y));
+            Step();
+            Push(RawEvent.PointerUp());
+            Step();
+            // Each press toggles the rain: on, off, on, off.
+            expected = expected == EStatut.waiting ? EStatut.raining : EStatut.waiting;
+            Assert.True(expected == Cloud.statut, $"a tap at {local} of {puff} missed the cloud");
+        }
+    }
+}
+
+public sealed class CloudTankTests : CloudFixture
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void The_tank_on_the_cloud_shows_the_water_standing_on_its_bottom(float fill)
+    {
+        Start();
+        Cloud._currentCapacity = Cloud.waterMaxCapacity * fill;
+        Cloud.UpdateWaterRenderer();
+        var level = Cloud.waterLevel!;
+        float height = level.GameObject.GetComponent<SpriteRenderer>()!.sprite!.WorldSize.Y;
+        Assert.Equal(fill, level.LocalScale.Y, 4);
+        // The water's bottom stays on the tank's bottom whatever the level.
+        Assert.Equal(-height / 2f, level.LocalPosition.Y - height / 2f * level.LocalScale.Y, 4);
+        Assert.True(level.GameObject.ActiveInHierarchy);
+    }
+}
