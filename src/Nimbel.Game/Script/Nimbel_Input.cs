@@ -271,6 +271,7 @@ public sealed partial class Nimbel_Input : Behaviour
                 _touchNimbel = touch;
                 continue;
             }
+            if (began && !overUi) PlayAudio(soundTouchAway, -1f, false, null);
             if (IsFree(_touchDirection) && began && !overUi)
             {
                 _touchDirection = touch;
@@ -297,6 +298,7 @@ public sealed partial class Nimbel_Input : Behaviour
             }
             else
             {
+                PlayAudio(soundTouchAway, -1f, false, null);
                 _inputMovementBegin = now;
                 _moveTo = true;
                 _moveToPosition = ScreenToAngle(Input.MousePosition);

@@ -340,3 +340,22 @@ public sealed class CloudTankTests : CloudFixture
         Assert.True(level.GameObject.ActiveInHierarchy);
     }
 }
+
+public sealed class CloudTouchSoundTests : CloudFixture
+{
+    [Theory]
+    [InlineData(false, false, "TouchAway")]
+    [InlineData(true, false, "TouchAway")]
+    [InlineData(false, true, "SimpleTouch")]
+    [InlineData(true, true, "SimpleTouch")]
+    public void A_touch_sounds_softly_away_from_the_cloud_and_as_a_press_on_it(bool finger, bool onCloud, string sound)
+    {
+        Start();
+        var p = onCloud ? CloudOnScreen() : new System.Numerics.Vector2(0.3f, 0.3f);
+        Push(RawEvent.PointerDown(p.X, p.Y, finger ? 0 : -1));
+        Step();
+        var started = Sounds().ToList();
+        Assert.Contains(sound, started);
+        Assert.DoesNotContain(onCloud ? "TouchAway" : "SimpleTouch", started);
+    }
+}
