@@ -20,19 +20,130 @@ public sealed class CloudMovementTests : CloudFixture
     }
 
     [Theory]
-    [InlineData(EStatut.waiting, 1f)]
-    [InlineData(EStatut.raining, 0.5f)]
-    [InlineData(EStatut.lightning, 0.25f)]
-    public void Holding_beyond_the_right_band_turns_clockwise_capped_by_the_state(EStatut state, float fractionOfTop)
+    [InlineData(EStatut.waiting, 1f, 0.97f)]
+    [InlineData(EStatut.raining, 0.5f, 0.97f)]
+    [InlineData(EStatut.lightning, 0.25f, 0.97f)]
+    [InlineData(EStatut.waiting, -1f, 0.03f)]
+    [InlineData(EStatut.raining, -0.5f, 0.03f)]
+    [InlineData(EStatut.lightning, -0.25f, 0.03f)]
+    [InlineData(EStatut.waiting, 1f, 0.81f)]
+    [InlineData(EStatut.waiting, -1f, 0.19f)]
+    public void Holding_in_an_edge_band_turns_that_way_at_top_speed_capped_by_the_state(EStatut state, float fractionOfTop, float x)
     {
         Cloud.speedMax = 30f;
         Cloud.speedDropWhenRaining = 0.5f;
         Start();
         Cloud.statut = state;
-        Push(RawEvent.PointerDown(0.97f, 0.5f));
+        Push(RawEvent.PointerDown(x, 0.5f));
         Step(5);
         Game.Host.RunFor(3f);
+        // The right band turns clockwise (negative), the left one counter-clockwise.
         Assert.Equal(-30f * fractionOfTop, Cloud.currentSpeed, 2);
+    }
+
+    private T Field<T>(string name) => (T)typeof(Nimbel_Input).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(Cloud)!;
+
+    /// <summary>Between the band and the cloud the steering grows with the pointer's distance from the cloud on screen.</summary>
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(0.7f)]
+    [InlineData(0.25f)]
+    [InlineData(0.3f)]
+    public void A_pointer_held_between_the_band_and_the_cloud_steers_by_its_distance(float x)
+    {
+        Cloud.decelerationSpeed = 2f;
+        Start();
+        Push(RawEvent.PointerDown(x, 0.5f));
+        int checkedFrames = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            // Where the cloud stands on screen when the frame reads the pointer, and one world unit to its right.
+            float g = CloudOnScreen().X;
+            float unit = Camera.WorldToViewportPoint(Cloud.Transform.Position + Cloud.Transform.Right).X - g;
+            Step();
+            if (Time.Elapsed - Field<float>("_inputMovementBegin") < 0.25f || MathF.Abs(x - g) <= unit) continue;
+            checkedFrames++;
+            // After the hold the go-to order is over: l = |f - g| / (0.6 - m) - 0.1, toward the pointer.
+            float expected = Math.Clamp(MathF.Abs(x - g) / (0.6f - Cloud.screenPercentMargeMaxSpeed) - 0.1f, 0f, 1f) * MathF.Sign(x - g);
+            Assert.False(Field<bool>("_moveTo"));
+            Assert.Equal(expected, Field<float>("_timeMoving"), 2);
+        }
+        Assert.InRange(checkedFrames, 5, 40);
+    }
+
+    [Fact]
+    public void A_pointer_held_within_a_world_unit_of_the_cloud_steers_nothing()
+    {
+        Cloud.decelerationSpeed = 2f;
+        Start();
+        var p = CloudOnScreen();
+        float unit = Camera.WorldToViewportPoint(Cloud.Transform.Position + Cloud.Transform.Right).X - p.X;
+        Push(RawEvent.PointerDown(p.X + unit * 1.2f, p.Y + 0.3f));
+        Step(20); // the go-to order still turns the cloud toward the pointer
+        Assert.True(Cloud.currentSpeed < 0f);
+        float before = Field<float>("_timeMoving");
+        // The hold is over and the cloud now stands under the pointer's angle: dead zone, the steering decays.
+        Step(10);
+        Assert.Equal(MathF.Max(0f, before - 10 * 2f / 60f), Field<float>("_timeMoving"), 3);
+    }
+
+    /// <summary>Pressed five seconds into the game: a go-to order for 0.25 s, then the pointer's position steers.</summary>
+    [Theory]
+    [InlineData(false, 14, true)]
+    [InlineData(false, 16, false)]
+    [InlineData(true, 14, true)]
+    [InlineData(true, 16, false)]
+    public void A_pointer_held_a_quarter_second_steers_by_its_position_instead_of_a_go_to_order(bool finger, int frames, bool goTo)
+    {
+        Start();
+        Game.Host.RunFor(5f);
+        Push(RawEvent.PointerDown(0.3f, 0.45f, finger ? 0 : -1));
+        Step(frames);
+        // 14 frames are 0.233 s, 16 are 0.267 s.
+        Assert.Equal(goTo, Field<bool>("_moveTo"));
+    }
+
+    /// <summary>Speeds frame by frame while Right is held 300 frames, then after its release (top 30, bottom 15, growth 0.1, decay 2 per second).</summary>
+    [Fact]
+    public void The_cloud_speeds_up_and_slows_down_along_its_curves()
+    {
+        Cloud.speedMax = 30f;
+        Cloud.speedDropWhenRaining = 0.5f;
+        Cloud.acceleration = 0.1f;
+        Cloud.decelerationSpeed = 2f;
+        Start();
+        var expected = new Dictionary<int, float>
+        {
+            [1] = -15.0149f, [60] = -15.1244f, [120] = -16.0204f, [180] = -21.9098f, [240] = -30f, [300] = -30f,
+            [301] = -29.9511f, [329] = -15.0489f,
+            // The steering reached 0 at frame 330: from then on the speed falls by 2 per second.
+            [330] = -15.0156f, [360] = -14.0156f, [390] = -13.0156f, [480] = -10.0156f,
+        };
+        Push(RawEvent.Key("Right", true));
+        for (int frame = 1; frame <= 480; frame++)
+        {
+            if (frame == 301) Push(RawEvent.Key("Right", false));
+            Step();
+            if (expected.TryGetValue(frame, out float speed)) Assert.True(MathF.Abs(speed - Cloud.currentSpeed) < 0.01f, $"frame {frame}: {Cloud.currentSpeed}, expected {speed}");
+        }
+    }
+
+    /// <summary>At top speed the face leads the motion by the offset, farther when the tank is fuller.</summary>
+    [Theory]
+    [InlineData("Right", 0f, 1f)]
+    [InlineData("Left", 0f, -1f)]
+    [InlineData("Right", 1f, 1f)]
+    [InlineData("Left", 1f, -1f)]
+    public void The_face_leans_into_the_motion(string key, float fill, float side)
+    {
+        Start();
+        Cloud._currentCapacity = Cloud.waterMaxCapacity * fill;
+        Cloud.UpdateWaterRenderer();
+        Push(RawEvent.Key(key, true));
+        Game.Host.RunUntil(() => MathF.Abs(Cloud.currentSpeed) >= Cloud.speedMax, 1200);
+        Step(60);
+        float lean = Cloud.faceOffesetAtMaxSpeed * (1f + Cloud.sizeWaterMax / Cloud.sizeWaterLow * fill);
+        Assert.Equal(side * lean, Cloud.faceReference!.Transform.LocalPosition.X, 4);
     }
 
     [Fact]
@@ -63,16 +174,19 @@ public sealed class CloudMovementTests : CloudFixture
         Assert.True(Cloud.fxSpeed!.EmissionEnabled);
     }
 
-    [Fact]
-    public void Left_alone_the_cloud_falls_idle_and_the_next_input_wakes_it_and_moves_it_that_frame()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Left_alone_the_cloud_falls_idle_later_when_fuller_and_the_next_input_wakes_it_and_moves_it_that_frame(float fill)
     {
         Cloud.timeWatingBeforeInactive = 2f;
         Start();
-        Cloud._currentCapacity = 0f; // empty: idle after the delay plus 0.5 s
+        Cloud._currentCapacity = Cloud.waterMaxCapacity * fill; // idle after the delay plus 0.5 s plus the fill
         Push(RawEvent.Key("Left", true));
         Step();
         Push(RawEvent.Key("Left", false));
-        Game.Host.RunFor(2.4f);
+        Game.Host.RunFor(2.4f + fill);
         Assert.Equal(EStatut.waiting, Cloud.statut);
         Game.Host.RunFor(0.2f);
         Assert.Equal(EStatut.afk, Cloud.statut);
@@ -95,6 +209,8 @@ public sealed class CloudMovementTests : CloudFixture
         using var other = new ScriptedCloud();
         other.Run(RawEvent.Move(1f), 30);
         Assert.Equal(byKey, other.Orientation, 4);
+        // The shipped cloud (top 30.5, growth 2.5) after half a second from rest, worked out by hand.
+        Assert.Equal(81.837f, byKey, 2);
     }
 
     /// <summary>A second cloud world fed by a stick ("move" events).</summary>
