@@ -293,8 +293,28 @@ public sealed class CloudWaterTests : CloudFixture
         Push(RawEvent.PointerUp());
         Step();
         Assert.Contains("WaterEmpty", Sounds());
+        Assert.DoesNotContain("RainStart", Sounds());
         Assert.Equal(EStatut.waiting, Cloud.statut);
         Assert.False(Cloud.waterFx!.EmissionEnabled);
+        RunFor(1f);
+        // The empty reaction stops a rain that never started; no rain start is played.
+        Assert.Equal([ANIMATOR_TRIGGER_WATER_STOP_EMPTY, ANIMATOR_TRIGGER_RAIN_STOP], FiredNames);
+    }
+
+    [Fact]
+    public void A_cloud_that_rains_itself_dry_stops_raining_and_waits()
+    {
+        Cloud.emissionFxMin = Cloud.emissionFxMax = 30f;
+        Start();
+        Cloud._currentCapacity = 1f; // a thirtieth of a second of rain
+        TapCloud();
+        Assert.Equal(EStatut.raining, Cloud.statut);
+        Fired.Clear();
+        RunFor(0.5f);
+        Assert.Equal(0f, Cloud._currentCapacity);
+        Assert.Equal(EStatut.waiting, Cloud.statut);
+        Assert.False(Cloud.waterFx!.EmissionEnabled);
+        Assert.Equal([ANIMATOR_TRIGGER_WATER_STOP_EMPTY, ANIMATOR_TRIGGER_RAIN_STOP], FiredNames);
     }
 
     [Fact]
@@ -322,6 +342,26 @@ public sealed class CloudWaterTests : CloudFixture
         Assert.Equal(100f, Cloud._currentCapacity, 3);
         Assert.True(Cloud.faceAnimator!.GetBool(ANIMATOR_TRIGGER_RAIN_FULL));
         Assert.False(loading.EmissionEnabled);
+    }
+
+    [Theory]
+    [InlineData(LOADING_TAG, 10f)]
+    [InlineData("water", 0f)]
+    [InlineData("Untagged", 0f)]
+    public void Only_particles_tagged_WaterLoading_fill_the_tank(string tag, float gain)
+    {
+        Cloud.waterMaxCapacity = 100;
+        Cloud.waterEarningPerParticleLoading = 2f;
+        Pond();
+        Start();
+        var loading = Cloud.fxLoading!;
+        loading.GameObject.Tag = tag;
+        Cloud._currentCapacity = 50f;
+        Step();
+        for (int i = 0; i < 5; i++)
+            loading.Emit(new ParticleEmitParams { position = Cloud.Transform.Position - new Vector3(0f, 0.95f, 0f), velocity = new Vector3(0f, 60f, 0f), startLifetime = 1f }, 1);
+        Step(3);
+        Assert.Equal(50f + gain, Cloud._currentCapacity, 3);
     }
 
     [Fact]
