@@ -121,7 +121,7 @@ public class InputDeviceTests
         using var game = new TestGame(contentDir: TestGame.ShippedContent());
         var log = new GameObject("Log").AddComponent<PressLog>();
         Process? xdotool = null;
-        int frames = 0;
+        int frames = 0, widest = 0;
         int code = WindowHost.Run(game.Engine, new WindowOptions
         {
             Width = 320, Height = 240, Title = Title, MaxFrames = 600, FixedDt = 1f / 60f,
@@ -131,8 +131,9 @@ public class InputDeviceTests
                 // xdotool's click and key put press and release back to back: they land between two frames.
                 if (++frames == 10)
                     xdotool = Process.Start("xdotool", ["search", "--sync", "--name", Title, "windowfocus", "--sync",
-                        "mousemove", "--window", "%1", "100", "60", "click", "1", "sleep", "0.2", "key", "space", "sleep", "0.2", "click", "--repeat", "2", "--delay", "1", "1"]);
-                if (log.seen.Count >= 8 || xdotool is { HasExited: true } && frames > 400) game.Engine.App.Quit();
+                        "mousemove", "--window", "%1", "100", "60", "click", "1", "sleep", "0.2", "key", "space", "sleep", "0.2", "click", "--repeat", "2", "--delay", "1", "1", "sleep", "0.2", "key", "F11"]);
+                widest = Math.Max(widest, game.Engine.ScreenWidth);
+                if (widest > 320 || xdotool is { HasExited: true } && frames > 400) game.Engine.App.Quit();
             },
         });
         xdotool?.WaitForExit(5000);
@@ -145,5 +146,7 @@ public class InputDeviceTests
         // Each release comes in the frame after its press: the press and release were one poll apart at most.
         for (int i = 0; i < 8; i += 2) Assert.Equal(at[i] + 1, at[i + 1]);
         Assert.DoesNotContain(game.Log, l => l.Message.StartsWith("Window:", StringComparison.Ordinal));
+        // F11 tapped the same way turned the window into a full screen one.
+        Assert.Equal(1280, widest);
     }
 }
