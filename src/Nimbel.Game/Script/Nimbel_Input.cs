@@ -496,6 +496,8 @@ public sealed partial class Nimbel_Input : Behaviour
         if (MathF.Abs(x) <= MathX.Epsilon)
         {
             faceAnimator?.SetBool(ANIMATOR_BOOL_SPEEDMAX, false);
+            // The streaks show top speed: a cloud let go at top speed must not keep them while it slows down.
+            if (fxSpeed != null) fxSpeed.EmissionEnabled = false;
             _currentSpeed = MathX.MoveTowards(_currentSpeed, 0f, decelerationSpeed * dt);
         }
         else

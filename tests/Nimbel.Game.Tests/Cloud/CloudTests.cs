@@ -71,20 +71,35 @@ public sealed class CloudMovementTests : CloudFixture
         Assert.InRange(checkedFrames, 5, 40);
     }
 
-    [Fact]
-    public void A_pointer_held_within_a_world_unit_of_the_cloud_steers_nothing()
+    /// <summary>Steering at full from the band, then the pointer slides to a point beside the cloud (in world units).</summary>
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(-0.5f, false)]
+    [InlineData(2.5f, true)]
+    [InlineData(-2.5f, true)]
+    public void A_pointer_held_within_a_world_unit_of_the_cloud_steers_nothing(float beside, bool steers)
     {
         Cloud.decelerationSpeed = 2f;
         Start();
+        Push(RawEvent.PointerDown(0.95f, 0.5f));
+        Step(30);
+        Assert.Equal(1f, Field<float>("_timeMoving"));
         var p = CloudOnScreen();
         float unit = Camera.WorldToViewportPoint(Cloud.Transform.Position + Cloud.Transform.Right).X - p.X;
-        Push(RawEvent.PointerDown(p.X + unit * 1.2f, p.Y + 0.3f));
-        Step(20); // the go-to order still turns the cloud toward the pointer
-        Assert.True(Cloud.currentSpeed < 0f);
-        float before = Field<float>("_timeMoving");
-        // The hold is over and the cloud now stands under the pointer's angle: dead zone, the steering decays.
-        Step(10);
-        Assert.Equal(MathF.Max(0f, before - 10 * 2f / 60f), Field<float>("_timeMoving"), 3);
+        float f = p.X + unit * beside;
+        Push(RawEvent.PointerMove(f, 0.5f));
+        float g = p.X;
+        // Three frames: the cloud moves too little to leave the dead zone or enter it.
+        for (int i = 1; i <= 3; i++)
+        {
+            float before = Field<float>("_timeMoving");
+            Step();
+            float expected = steers
+                ? Math.Clamp(MathF.Abs(f - g) / (0.6f - Cloud.screenPercentMargeMaxSpeed) - 0.1f, 0f, 1f) * MathF.Sign(f - g)
+                : MathF.Max(0f, before - 2f / 60f);
+            Assert.Equal(expected, Field<float>("_timeMoving"), 3);
+            g = CloudOnScreen().X;
+        }
     }
 
     /// <summary>Pressed five seconds into the game: a go-to order for 0.25 s, then the pointer's position steers.</summary>
@@ -118,11 +133,14 @@ public sealed class CloudMovementTests : CloudFixture
             [301] = -29.9511f, [329] = -15.0489f,
             // The steering reached 0 at frame 330: from then on the speed falls by 2 per second.
             [330] = -15.0156f, [360] = -14.0156f, [390] = -13.0156f, [480] = -10.0156f,
+            // Left from a standstill of the steering: a reversal restarts from (0.1 + 1) / 60 of a push.
+            [481] = 15.0149f,
         };
         Push(RawEvent.Key("Right", true));
-        for (int frame = 1; frame <= 480; frame++)
+        for (int frame = 1; frame <= 481; frame++)
         {
             if (frame == 301) Push(RawEvent.Key("Right", false));
+            if (frame == 481) Push(RawEvent.Key("Left", true));
             Step();
             if (expected.TryGetValue(frame, out float speed)) Assert.True(MathF.Abs(speed - Cloud.currentSpeed) < 0.01f, $"frame {frame}: {Cloud.currentSpeed}, expected {speed}");
         }
@@ -144,20 +162,30 @@ public sealed class CloudMovementTests : CloudFixture
         Step(60);
         float lean = Cloud.faceOffesetAtMaxSpeed * (1f + Cloud.sizeWaterMax / Cloud.sizeWaterLow * fill);
         Assert.Equal(side * lean, Cloud.faceReference!.Transform.LocalPosition.X, 4);
+        // Turned round at once: the face swings over, but its lean changes by at most 2 per second.
+        Push(RawEvent.Key(key, false));
+        Push(RawEvent.Key(key == "Right" ? "Left" : "Right", true));
+        Step();
+        Assert.True(MathF.Abs(Cloud.currentSpeed) < Cloud.speedMax * 0.9f, "the speed dropped in one frame");
+        Assert.Equal(-side * (1f - 2f / 60f) * lean, Cloud.faceReference.Transform.LocalPosition.X, 4);
     }
 
-    [Fact]
-    public void A_quick_tap_away_turns_the_cloud_to_that_angle_and_stops_exactly_on_it()
+    [Theory]
+    [InlineData(100f, -0.5f)]
+    [InlineData(80f, 0.5f)]
+    public void A_quick_tap_away_turns_the_cloud_to_that_angle_and_stops_exactly_on_it(float angle, float firstSteer)
     {
         // The landing frame's speed decays at this rate afterwards; a sharp stop keeps it on the spot.
         Cloud.decelerationSpeed = 1e6f;
         Start();
-        var target = Camera.WorldToViewportPoint(new Vector3(MathF.Cos(100f * MathX.Deg2Rad) * 13f, MathF.Sin(100f * MathX.Deg2Rad) * 13f, 0f));
+        var target = Camera.WorldToViewportPoint(new Vector3(MathF.Cos(angle * MathX.Deg2Rad) * 13f, MathF.Sin(angle * MathX.Deg2Rad) * 13f, 0f));
         Push(RawEvent.PointerDown(target.X, target.Y));
         Step();
+        // The go-to order steers by a twentieth of the angle still to go: 10 degrees give 0.5, away from the turn's sign.
+        Assert.Equal(firstSteer, Field<float>("_timeMoving"), 3);
         Push(RawEvent.PointerUp());
         Game.Host.RunFor(3f);
-        Assert.Equal(100f, Cloud.orientation, 1);
+        Assert.Equal(angle, Cloud.orientation, 1);
         Assert.Equal(0f, Cloud.currentSpeed, 3);
     }
 
@@ -169,16 +197,27 @@ public sealed class CloudMovementTests : CloudFixture
         var face = Cloud.faceAnimator!;
         Push(RawEvent.PointerDown(0.03f, 0.5f));
         Game.Host.RunUntil(() => MathF.Abs(Cloud.currentSpeed) >= 30f, 600);
+        // The streaks come on with their sound, once.
+        Assert.Contains("MaxSpeed", Sounds());
         Step();
+        Assert.DoesNotContain("MaxSpeed", Sounds());
         Assert.True(face.GetBool(ANIMATOR_BOOL_SPEEDMAX));
         Assert.True(Cloud.fxSpeed!.EmissionEnabled);
+        var bob = Cloud.body!.GameObject.GetComponent<SimpleAnimation>()!;
+        float topBob = Cloud.speedMinAnimationMainBody + (Cloud.speedMaxAnimationMainBody - Cloud.speedMinAnimationMainBody) * MathF.Min(MathF.Abs(Cloud.currentSpeed) / 30.5f, 1f);
+        Assert.Equal(topBob, bob.GetState(0).Speed, 4);
+        Push(RawEvent.PointerUp());
+        Game.Host.RunFor(5f);
+        Assert.False(face.GetBool(ANIMATOR_BOOL_SPEEDMAX));
+        Assert.False(Cloud.fxSpeed.EmissionEnabled);
+        Assert.Equal(Cloud.speedMinAnimationMainBody, bob.GetState(0).Speed, 4);
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.5f)]
-    [InlineData(1f)]
-    public void Left_alone_the_cloud_falls_idle_later_when_fuller_and_the_next_input_wakes_it_and_moves_it_that_frame(float fill)
+    [InlineData(0f, "key")]
+    [InlineData(0.5f, "pointer")]
+    [InlineData(1f, "cloud")]
+    public void Left_alone_the_cloud_falls_idle_later_when_fuller_and_the_next_input_wakes_it_and_moves_it_that_frame(float fill, string wake)
     {
         Cloud.timeWatingBeforeInactive = 2f;
         Start();
@@ -186,17 +225,29 @@ public sealed class CloudMovementTests : CloudFixture
         Push(RawEvent.Key("Left", true));
         Step();
         Push(RawEvent.Key("Left", false));
-        Game.Host.RunFor(2.4f + fill);
+        RunFor(2.4f + fill);
         Assert.Equal(EStatut.waiting, Cloud.statut);
-        Game.Host.RunFor(0.2f);
+        Assert.Empty(Fired);
+        RunFor(0.2f);
         Assert.Equal(EStatut.afk, Cloud.statut);
+        Assert.Equal([ANIMATOR_TRIGGER_AFK], FiredNames);
+        Assert.Equal("Sleep", Cloud.faceAnimator!.GetCurrentStateName(0));
         float angle = Cloud.orientation;
-        Game.Host.RunFor(1f);
+        RunFor(1f);
         Assert.Equal(angle, Cloud.orientation, 4);
-        Push(RawEvent.Key("Left", true));
+        var p = CloudOnScreen();
+        Push(wake switch
+        {
+            "key" => RawEvent.Key("Left", true),
+            "pointer" => RawEvent.PointerDown(0.1f, 0.5f),
+            _ => RawEvent.PointerDown(p.X, p.Y),
+        });
         Step();
         Assert.Equal(EStatut.waiting, Cloud.statut);
-        Assert.NotEqual(angle, Cloud.orientation);
+        Assert.Equal([ANIMATOR_TRIGGER_AFK, ANIMATOR_TRIGGER_STATIC], FiredNames);
+        // A press of the cloud wakes it without moving it; steering moves it in the same frame.
+        if (wake == "cloud") Assert.Equal(angle, Cloud.orientation, 4);
+        else Assert.NotEqual(angle, Cloud.orientation);
     }
 
     [Fact]
@@ -251,8 +302,11 @@ public sealed class CloudWaterTests : CloudFixture
         Assert.True(Cloud._currentCapacity < before);
         Assert.True(Cloud.smokeSprite[0].color.b > Cloud.smokeSprite[0].color.r, "the cloud takes its rain colour");
         TapCloud();
+        Assert.Contains("RainStop", Sounds());
         Assert.Equal(EStatut.waiting, Cloud.statut);
         Assert.False(Cloud.waterFx.EmissionEnabled);
+        Game.Host.RunFor(Cloud.timeAnimationTransitionRainOut + 0.1f);
+        Assert.Equal(Cloud.nimbelDefaultColor, Cloud.smokeSprite[0].color);
     }
 
     [Theory]
