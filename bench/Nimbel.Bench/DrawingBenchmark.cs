@@ -48,6 +48,24 @@ public static class DrawingBenchmark
         return 0;
     }
 
+    /// <summary>Engine over raw frames per second, pair by pair, the two sides of each pair run in turn.</summary>
+    public static List<double> Pairs(int pairs, int frames)
+    {
+        TypeRegistry.Register(typeof(WindowHost).Assembly);
+        string content = FindContent();
+        string data = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        RunEngine(content, data, frames / 2); // warm-up: code compiled, pictures cached
+        RunRaw(content, data, frames / 2);
+        var ratios = new List<double>();
+        for (int i = 0; i < pairs; i++)
+        {
+            double engine = RunEngine(content, data, frames);
+            ratios.Add(engine / RunRaw(content, data, frames));
+        }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        return ratios;
+    }
+
     internal static string FindContent()
     {
         for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
@@ -219,7 +237,7 @@ public static class DrawingBenchmark
                 var ay = new Vector3(-sin * h, cos * h, 0);
                 particleQuads.Add(new ScreenQuad { A = S(q.Position - ax + ay), B = S(q.Position - ax - ay), C = S(q.Position + ax - ay), D = S(q.Position + ax + ay), Texture = 1, Color = new Raylib_cs.Color(122, 163, 204, 204), U0 = 0, U1 = 1 });
             }
-            foreach (var item in engine.GetSystem<InterfaceLayout>().Build())
+            foreach (var item in engine.GetSystem<InterfaceLayout>().LayOut())
             {
                 var r = item.ScreenRect;
                 if (item.Graphic is Text t) { texts.Add((new Vector2(r.xMin, Height - r.yMax), t.text)); continue; }

@@ -33,7 +33,7 @@ public class DrawingLists
     public int SortDrawList() => _engine.GetSystem<RendererList>().BuildDrawList(_engine).Count;
 
     [Benchmark]
-    public int LayOutInterface() => _engine.GetSystem<InterfaceLayout>().Build().Count;
+    public int LayOutInterface() => _engine.GetSystem<InterfaceLayout>().LayOut().Count;
 
     [Benchmark]
     public void HeadlessFrame() => _engine.Frame(1f / 60f);

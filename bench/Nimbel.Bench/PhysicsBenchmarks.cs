@@ -110,3 +110,62 @@ public class PhysicsCastBenchmarks
         _hits.AddRange(_cast);
     }
 }
+
+/// <summary>
+/// The wind step as the cloud casts it, stopped at the centre, beside the far half of the ring empty and
+/// crowded: the casts never search the far side, so only the per-query refresh of every collider grows with it.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class OwnSideWindBenchmarks
+{
+    // The cloud 13 units out, 30 degrees round the ring, as in the casts above.
+    private static readonly Vector2 Up = new(MathF.Cos(MathF.PI / 6f), MathF.Sin(MathF.PI / 6f));
+    private static readonly Vector2 Right = new(Up.Y, -Up.X);
+    private static readonly Vector2 At = Up * 13f;
+    private readonly List<RaycastHit2D> _found = new(64);
+    private readonly List<RaycastHit2D> _one = new(32);
+    private RingWorld? _ring;
+
+    /// <summary>Extra colliders on the far half of the ring.</summary>
+    [Params(0, 1200)]
+    public int FarSide { get; set; }
+
+    [GlobalSetup]
+    public void Build()
+    {
+        _ring = new RingWorld(300);
+        var rng = new RandomSource(11);
+        for (int i = 0; i < FarSide; i++)
+        {
+            // Within 60 degrees of the point opposite the cloud.
+            float angle = MathF.PI / 6f + MathF.PI + rng.Range(-1f, 1f) * MathF.PI / 3f;
+            var go = new GameObject("Far" + i);
+            go.Transform.Position = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * rng.Range(9.5f, 11.5f);
+            go.AddComponent<BoxCollider2D>().size = new Vector2(rng.Range(0.3f, 1.5f), rng.Range(0.3f, 1.5f));
+        }
+        _ring.Physics.Sync();
+    }
+
+    [GlobalCleanup]
+    public void TearDown() => _ring?.Dispose();
+
+    [Benchmark]
+    public int WindStepOwnSide()
+    {
+        _ring!.Engine.MakeCurrent();
+        _found.Clear();
+        CastToCentre(At + Right, Right);
+        CastToCentre(At - Right, -10f * Up);
+        CastToCentre(At, -10f * Up);
+        return _found.Count;
+    }
+
+    private void CastToCentre(Vector2 from, Vector2 to)
+    {
+        float a = Vector2.Dot(from, Up), b = Vector2.Dot(to, Up);
+        if (b < 0f) to = from + (to - from) * (a / (a - b));
+        Physics2D.LinecastAll(from, to, Layers.AllLayers, _one);
+        _found.AddRange(_one);
+    }
+}

@@ -21,6 +21,10 @@ internal sealed record RunOptions
     public string ContentDir { get; init; } = "";
     public bool CheckContent { get; init; }
     public string? Scene { get; init; }
+    public bool Stats { get; init; }
+    public bool Autoplay { get; init; }
+    public SystemLanguage? Language { get; init; }
+    public string? PromoUrl { get; init; }
 }
 
 /// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
@@ -38,9 +42,10 @@ internal static class Cli
         stderr ??= Console.Error;
 
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device." };
-        var frames = new Option<int?>("--frames") { Description = "Stop after N frames (headless default: 600)." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the random source; the same seed gives the same run.", DefaultValueFactory = _ => 1 };
-        var fixedDt = new Option<float?>("--fixed-dt") { Description = "Frame time in seconds (headless default: 1/60, or the replay's)." };
+        // Numbers are read as text and checked here, so a bad one gets a message in words.
+        var frames = new Option<string?>("--frames") { Description = "Stop after N frames (headless default: 600)." };
+        var seed = new Option<string?>("--seed") { Description = "Seed of the random source; the same seed gives the same run (default 1)." };
+        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Frame time in seconds (headless default: 1/60, or the replay's)." };
         var replay = new Option<string?>("--replay") { Description = "Play an input script (JSON)." };
         var record = new Option<string?>("--record") { Description = "Record the session's input to a script (JSON)." };
         var trace = new Option<string?>("--trace") { Description = "Write one JSON line of observable state per frame." };
@@ -49,12 +54,20 @@ internal static class Cli
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings and caches." };
         var content = new Option<string?>("--content") { Description = "Another content folder (default: the one shipped with the game)." };
         var check = new Option<bool>("--check-content") { Description = "Load every content file, print every problem; exit 0 only when there are none." };
-        var scene = new Option<string?>("--scene") { Description = "Start in another scene." };
+        var scene = new Option<string?>("--scene") { Description = "Start in another scene, by name." };
+        var stats = new Option<bool>("--stats") { Description = "At exit, print one JSON line: frames, wall time, frames per second, bytes allocated per frame after the first 600." };
+        var language = new Option<string?>("--language") { Description = "Speak this language instead of the device's: a locale (fr, de_DE, zh_CN, zh_TW) or a name (Spanish)." };
+        var promoUrl = new Option<string?>("--promo-url") { Description = "Base address (http or https) of the promotion server." };
 
         var root = new RootCommand("Nimbel: a little cloud, a round world, and lots of weather.")
         {
             headless, frames, seed, fixedDt, replay, record, trace, screenshot, size, dataDir, content, check, scene,
+            language,
         };
+        root.Options.Add(stats);
+        var autoplay = new Option<bool>("--autoplay") { Description = "The cloud plays by itself, through the same input a child gives." };
+        root.Options.Add(autoplay);
+        root.Options.Add(promoUrl);
         int code = Ok;
         root.SetAction(pr =>
         {
@@ -62,13 +75,24 @@ internal static class Cli
                 pr.GetValue(headless), pr.GetValue(frames), pr.GetValue(seed), pr.GetValue(fixedDt), pr.GetValue(replay),
                 pr.GetValue(record), pr.GetValue(trace), pr.GetValue(screenshot), pr.GetValue(size), pr.GetValue(dataDir),
                 pr.GetValue(content), pr.GetValue(check), pr.GetValue(scene));
+            if (options != null)
+            {
+                var (lang, langError) = CheckLanguage(pr.GetValue(language));
+                if (langError != null) (options, error) = (null, langError);
+                else options = options with { Language = lang };
+            }
+            if (options != null && pr.GetValue(promoUrl) is { } promo)
+            {
+                if (!WebRequest.IsFetchable(promo)) (options, error) = (null, $"--promo-url must be an http or https address, not '{promo}'");
+                else options = options with { PromoUrl = promo };
+            }
             if (options == null)
             {
                 stderr.WriteLine(error);
                 code = BadArguments;
                 return;
             }
-            code = GameRunner.Run(options, stdout, stderr);
+            code = GameRunner.Run(options with { Stats = pr.GetValue(stats), Autoplay = pr.GetValue(autoplay) }, stdout, stderr);
         });
 
         var parsed = root.Parse(args);
@@ -83,18 +107,42 @@ internal static class Cli
         return rc != 0 && code == Ok ? rc : code;
     }
 
-    internal static (RunOptions? options, string? error) Check(bool headless, int? frames, int seed, float? fixedDt, string? replay,
+    internal static (RunOptions? options, string? error) Check(bool headless, string? framesText, string? seedText, string? fixedDtText, string? replay,
         string? record, string? trace, string? screenshot, string? size, string? dataDir, string? content, bool check, string? scene)
     {
-        if (frames is < 0) return (null, "--frames must be 0 or more");
-        if (fixedDt is { } dt && (!(dt > 0f) || dt > 1f)) return (null, "--fixed-dt must be a number of seconds above 0 and at most 1");
+        int? frames = null;
+        if (framesText != null)
+        {
+            if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return (null, $"--frames must be a whole number of 0 or more, not '{framesText}'");
+            frames = n;
+        }
+        int seed = 1;
+        if (seedText != null && !int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed))
+            return (null, $"--seed must be a whole number, not '{seedText}'");
+        float? fixedDt = null;
+        if (fixedDtText != null)
+        {
+            if (!float.TryParse(fixedDtText, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                return (null, $"--fixed-dt must be a number of seconds above 0 and at most 1, not '{fixedDtText}'");
+            fixedDt = dt;
+        }
         int w = 1280, h = 720;
         if (size != null && !TryParseSize(size, out w, out h)) return (null, $"--size must be WIDTHxHEIGHT with each between 64 and 8192, not '{size}'");
         if (replay != null && !File.Exists(replay)) return (null, $"--replay: no file '{replay}'");
         if (replay != null && record != null && Path.GetFullPath(replay) == Path.GetFullPath(record)) return (null, "--record must not overwrite the script given to --replay");
         if (screenshot != null && headless) return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (scene != null && !ContentStore.IsSceneName(scene)) return (null, $"--scene takes the name of a scene, such as Playground, not a path or pattern: '{scene}'");
         var contentDir = content ?? ShippedContent();
         if (contentDir == null || !Directory.Exists(contentDir)) return (null, content == null ? "the game's content folder was not found; pass --content DIR" : $"--content: no folder '{content}'");
+        if (check) dataDir ??= "";
+        else
+        {
+            dataDir ??= DefaultDataDir();
+            if (FolderProblem(dataDir) is { } dataError) return (null, "--data-dir " + dataError);
+            // Outputs are checked before the game starts, so no run ends by losing what it made.
+            foreach (var (name, path) in new[] { ("--trace", trace), ("--record", record), ("--screenshot", screenshot) })
+                if (path != null && OutputProblem(path) is { } outError) return (null, name + " " + outError);
+        }
         return (new RunOptions
         {
             Headless = headless,
@@ -107,11 +155,55 @@ internal static class Cli
             Screenshot = screenshot,
             Width = w,
             Height = h,
-            DataDir = dataDir ?? DefaultDataDir(),
+            DataDir = dataDir,
             ContentDir = contentDir,
             CheckContent = check,
             Scene = scene,
         }, null);
+    }
+
+    internal static (SystemLanguage? language, string? error) CheckLanguage(string? value)
+    {
+        if (value == null) return (null, null);
+        var lang = AppServices.ParseLanguage(value);
+        return lang is null or SystemLanguage.Unknown
+            ? (null, $"--language must be a locale such as fr, de_DE or zh_CN, or a language name such as Spanish, not '{value}'")
+            : (lang, null);
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be the data folder (made if missing), or null.</summary>
+    internal static string? FolderProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "needs a folder name";
+        if (File.Exists(path)) return $"'{path}' is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"'{path}' cannot be made into a folder: {e.Message}";
+        }
+    }
+
+    /// <summary>Why a file cannot be written at <paramref name="path"/>, or null; an existing file is left as it is.</summary>
+    internal static string? OutputProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "needs a file name";
+        if (Directory.Exists(path) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar)) return $"'{path}' is a folder; give the name of a file";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(path)) { using (new FileStream(path, FileMode.Open, FileAccess.Write)) { } }
+            else { using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { } }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"'{path}' cannot be written: {e.Message}";
+        }
     }
 
     internal static bool TryParseSize(string text, out int w, out int h)

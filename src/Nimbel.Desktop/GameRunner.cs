@@ -19,6 +19,7 @@ internal static class GameRunner
     {
         RegisterAssemblies();
         if (o.CheckContent) return CheckContent(o, stdout);
+        var stats = o.Stats ? new RunStats() : null;
 
         InputScript? script = null;
         if (o.Replay != null)
@@ -41,7 +42,6 @@ internal static class GameRunner
             KeepLog = false,
             LogSink = e => stderr.WriteLine(e.ToString()),
         });
-        engine.Content.ProblemFound += p => Log.Error(p.ToString());
         if (o.Headless)
         {
             // A fixed calendar makes headless runs repeatable; the game's dates move with game time.
@@ -49,6 +49,10 @@ internal static class GameRunner
             engine.App.Clock = () => start.AddSeconds(engine.Clock.ElapsedPrecise);
         }
         else engine.App.Opener = new SystemUrlOpener();
+        if (o.Language is { } language) engine.App.Language = language;
+        AddTraceSources(engine);
+
+        if (o.PromoUrl != null) engine.Content.Project.promoUrl = o.PromoUrl;
 
         var sceneName = o.Scene ?? StartScene(engine);
         if (sceneName == null || !engine.Content.HasScene(sceneName))
@@ -80,6 +84,7 @@ internal static class GameRunner
         IInputDevice Wrap(IInputDevice inner)
         {
             IInputDevice device = script != null ? new CombinedInputDevice(new ScriptedInputDevice(script), inner) : inner;
+            if (o.Autoplay) device = new StudioLurvo.LurvoNimbel.Tools.Autoplay(device);
             if (recordFile != null) device = recorder = new RecordingInputDevice(device, recordFile);
             return device;
         }
@@ -87,20 +92,23 @@ internal static class GameRunner
         int code;
         if (o.Headless)
         {
-            var input = new QueuedInputDevice();
-            engine.SetService(Wrap(input));
+            var host = new HeadlessHost(engine, dt, wrap: Wrap);
             int frames = o.Frames ?? DefaultHeadlessFrames;
-            for (int i = 0; i < frames && !engine.App.QuitRequested; i++)
+            if (frames > 0)
             {
-                engine.Frame(dt);
-                if (i == 0 && load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                stats?.BeforeFrame();
+                host.Step();
+                if (load.Failed) { stderr.WriteLine($"The scene '{sceneName}' could not be started"); return Cli.Failure; }
+                if (stats == null) host.Step(frames - 1);
+                else for (int i = 1; i < frames && !engine.App.QuitRequested; i++) { stats.BeforeFrame(); host.Step(); }
             }
             code = Cli.Ok;
         }
         else
         {
-            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed);
+            code = WindowLauncher.Run(engine, o, Wrap, () => load.Failed, stats);
         }
+        stats?.Finish();
         engine.NotifyQuit();
 
         if (recorder != null)
@@ -108,14 +116,21 @@ internal static class GameRunner
             try { recordFile!.Save(recorder.Script); }
             catch (IOException e) { stderr.WriteLine($"The recording could not be saved: {e.Message}"); code = Cli.Failure; }
         }
+        if (stats != null) stdout.WriteLine(stats.ToJson());
         return code;
     }
+
+    /// <summary>Trace sources that no behaviour brings along: every run of the game writes them.</summary>
+    internal static void AddTraceSources(GameEngine engine) => engine.AddTraceSource(new StudioLurvo.Tools.GrownUpsTrace());
 
     private static string? StartScene(GameEngine engine)
     {
         var p = engine.Content.Project;
-        if (!string.IsNullOrEmpty(p.startScene)) return p.startScene;
-        return p.buildScenes.Count > 0 ? p.buildScenes[0] : null;
+        if (!string.IsNullOrEmpty(p.startScene) && engine.Content.HasScene(p.startScene)) return p.startScene;
+        // A start scene that does not exist: say so and start the first scene there is.
+        var fallback = p.buildScenes.FirstOrDefault(engine.Content.HasScene) ?? engine.Content.SceneNames().FirstOrDefault();
+        if (engine.Content.StartSceneProblem() is { } problem && fallback != null) Log.Error($"{problem}; starting '{fallback}' instead");
+        return fallback;
     }
 
     private static int CheckContent(RunOptions o, TextWriter stdout)

@@ -6,7 +6,7 @@ namespace Nimbel.Desktop;
 /// <summary>Opens the game's window with the real input and sound devices.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(GameEngine engine, RunOptions o, Func<IInputDevice, IInputDevice> wrapInput, Func<bool> loadFailed)
+    public static int Run(GameEngine engine, RunOptions o, Func<IInputDevice, IInputDevice> wrapInput, Func<bool> loadFailed, RunStats? stats = null)
     {
         if (!WindowHost.HasDisplay())
         {
@@ -23,10 +23,12 @@ internal static class WindowLauncher
             MaxFrames = o.Frames,
             ScreenshotPath = o.Screenshot,
             FixedDt = o.FixedDt,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "icons", "nimbel-256.png"),
             // The device is made once the window exists: opening the window resets raylib's exit key.
             InputDevice = () => wrapInput(new RaylibInputDevice()),
             BeforeFrame = e =>
             {
+                stats?.BeforeFrame();
                 if (!failed && e.Clock.Frame == 1 && loadFailed())
                 {
                     failed = true;

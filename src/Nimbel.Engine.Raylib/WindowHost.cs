@@ -17,6 +17,8 @@ public sealed record WindowOptions
     /// <summary>Frames per second the window aims at; 0 leaves it unlimited.</summary>
     public int TargetFps { get; init; } = 60;
     public string Title { get; init; } = "Nimbel";
+    /// <summary>A PNG shown as the window's icon; none keeps the system's.</summary>
+    public string? IconPath { get; init; }
     /// <summary>Makes the input device once the window exists; none when null.</summary>
     public Func<IInputDevice>? InputDevice { get; init; }
     /// <summary>Called before each frame, after the screen size is updated.</summary>
@@ -59,6 +61,12 @@ public static class WindowHost
             var capture = WindowEventCapture.Install();
             if (capture != null) Log.Warning($"Window: clicks and key taps shorter than a frame may be lost: {capture}");
             RL.SetWindowMinSize(160, 160);
+            if (options.IconPath != null && File.Exists(options.IconPath))
+            {
+                var icon = RL.LoadImage(options.IconPath);
+                RL.SetWindowIcon(icon);
+                RL.UnloadImage(icon);
+            }
             if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
             using var renderer = new RaylibRenderer();
             var previous = engine.Renderer;

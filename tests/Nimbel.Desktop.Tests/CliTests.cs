@@ -22,6 +22,27 @@ public class CliTests
         return f;
     }
 
+    [Theory]
+    [InlineData(700, 100)]
+    [InlineData(600, 0)]
+    [InlineData(30, 0)]
+    public void Stats_print_one_line_at_exit_with_the_allocation_of_frames_after_the_warm_up(int frames, int steady)
+    {
+        using var f = MinimalContent();
+        var (code, output, errors) = Run("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--content", f.ContentDir, "--data-dir", f.DataDir);
+        Assert.True(code == 0, errors);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(frames, root.GetProperty("frames").GetInt32());
+        Assert.Equal(steady, root.GetProperty("steadyFrames").GetInt32());
+        Assert.True(root.GetProperty("wallTime").GetDouble() > 0);
+        Assert.True(root.GetProperty("fps").GetDouble() > 0);
+        // An empty scene allocates nothing per frame; with no frames after the warm-up there is no figure.
+        if (steady > 0) Assert.Equal(0, root.GetProperty("bytesPerFrame").GetDouble());
+        else Assert.Equal(JsonValueKind.Null, root.GetProperty("bytesPerFrame").ValueKind);
+    }
+
     [Fact]
     public void Headless_run_writes_one_trace_line_per_frame()
     {
@@ -38,6 +59,38 @@ public class CliTests
     }
 
     [Theory]
+    [InlineData("zh_CN", "ChineseSimplified")]
+    [InlineData("zh_TW", "English")]
+    [InlineData("fr", "French")]
+    [InlineData("German", "German")]
+    [InlineData("ja_JP", "English")]
+    public void Language_forces_the_language_the_texts_are_shown_in(string forced, string shown)
+    {
+        using var f = MinimalContent();
+        const string table = "resources/Translations/TranslationsAsset.asset.json";
+        // The shipped table lists English, French, German, Spanish and Simplified Chinese.
+        f.Write(table, File.ReadAllText(Path.Combine(TestGame.ShippedContent(), table)));
+        var trace = Path.Combine(f.Path, "t.jsonl");
+        var (code, _, errors) = Run("--headless", "--frames", "2", "--trace", trace, "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", forced);
+        Assert.True(code == 0, errors);
+        using var last = JsonDocument.Parse(File.ReadAllLines(trace)[^1]);
+        Assert.Equal(shown, last.RootElement.GetProperty("language").GetString());
+        Assert.Equal(0, last.RootElement.GetProperty("opened").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("klingon")]
+    [InlineData("43")]
+    [InlineData("Unknown")]
+    public void An_unknown_language_is_a_bad_argument(string value)
+    {
+        using var f = MinimalContent();
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", value);
+        Assert.Equal(Cli.BadArguments, code);
+        Assert.Contains("--language must be", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--size", "12x")]
     [InlineData("--size", "800")]
@@ -50,6 +103,53 @@ public class CliTests
         var (code, _, errors) = Run(args);
         Assert.Equal(2, code);
         Assert.NotEmpty(errors);
+    }
+
+    [Theory]
+    // {dir} is a fresh folder holding a file named "afile"; the game must not start for any of these.
+    [InlineData("--data-dir|", "--data-dir needs a folder name")]
+    [InlineData("--data-dir|{dir}/afile", "is a file, not a folder")]
+    [InlineData("--data-dir|{dir}/afile/data", "cannot be made into a folder")]
+    [InlineData("--trace|{dir}", "is a folder; give the name of a file")]
+    [InlineData("--trace|", "--trace needs a file name")]
+    [InlineData("--record|{dir}/", "is a folder; give the name of a file")]
+    [InlineData("--record|{dir}/afile/rec.json", "--record '")]
+    [InlineData("--trace|{dir}/afile/t.jsonl", "cannot be written")]
+    [InlineData("--scene|*", "--scene takes the name of a scene")]
+    [InlineData("--scene|../scenes/Start", "not a path or pattern")]
+    [InlineData("--scene|Sta?t", "not a path or pattern")]
+    [InlineData("--seed|x", "--seed must be a whole number, not 'x'")]
+    [InlineData("--frames|1.5", "--frames must be a whole number of 0 or more, not '1.5'")]
+    [InlineData("--fixed-dt|q", "--fixed-dt must be a number of seconds above 0 and at most 1, not 'q'")]
+    [InlineData("--fixed-dt|NaN", "--fixed-dt must be a number of seconds")]
+    public void Bad_paths_and_values_get_a_message_in_words_and_code_2(string args, string message)
+    {
+        using var f = MinimalContent();
+        File.WriteAllText(Path.Combine(f.Path, "afile"), "");
+        var trace = Path.Combine(f.Path, "started.jsonl");
+        string[] given = [.. args.Split('|').Select(a => a.Replace("{dir}", f.Path, StringComparison.Ordinal))];
+        var all = new List<string>(given) { "--headless", "--content", f.ContentDir };
+        foreach (var (name, value) in new[] { ("--trace", trace), ("--data-dir", f.DataDir), ("--frames", "2") })
+            if (given[0] != name) all.AddRange([name, value]);
+        var (code, _, errors) = Run([.. all]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(trace), "the game started");
+    }
+
+    [Fact]
+    public void Checking_an_output_leaves_an_existing_file_as_it_was_and_makes_no_new_one()
+    {
+        using var f = new TestFolder();
+        var kept = Path.Combine(f.Path, "kept.json");
+        File.WriteAllText(kept, "old");
+        Assert.Null(Cli.OutputProblem(kept));
+        Assert.Equal("old", File.ReadAllText(kept));
+        var fresh = Path.Combine(f.Path, "sub", "new.json");
+        Assert.Null(Cli.OutputProblem(fresh));
+        Assert.False(File.Exists(fresh));
     }
 
     [Fact]
@@ -135,7 +235,7 @@ public class PlaygroundTraceTests
         File.WriteAllText(input, script);
         var trace = Path.Combine(folder, name + ".jsonl");
         var errors = new StringWriter();
-        int code = Cli.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
+        int code = Cli.Run(["--headless", "--scene", "Playground", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
         Assert.True(code == 0, errors.ToString());
         return [.. File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
@@ -163,5 +263,19 @@ public class PlaygroundTraceTests
         Assert.Contains(run.Skip(30), l => l.GetProperty("particles").GetProperty("alive").GetInt32() > 0);
         var again = Play(tap, 150, f.Path, "b");
         Assert.Equal(run.Select(l => l.GetRawText()), again.Select(l => l.GetRawText()));
+
+        // The test host is the same loop as the command line's: the same frames, line for line.
+        GameRunner.RegisterAssemblies();
+        var script = Nimbel.Engine.InputScript.Parse(tap);
+        var hostTrace = Path.Combine(f.Path, "host.jsonl");
+        using (var host = new Nimbel.Engine.HeadlessHost(new Nimbel.Engine.EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = Path.Combine(f.Path, "hostdata") }, script.FrameTime, new Nimbel.Engine.ScriptedInputDevice(script)))
+        using (var trace = Nimbel.Engine.TraceWriter.ToFile(hostTrace))
+        {
+            trace.Attach(host.Engine);
+            GameRunner.AddTraceSources(host.Engine);
+            host.Engine.Scenes.LoadScene("Playground");
+            host.Step(150);
+        }
+        Assert.Equal(run.Select(l => l.GetRawText()), File.ReadAllLines(hostTrace).Select(l => JsonDocument.Parse(l).RootElement.GetRawText()));
     }
 }

@@ -30,8 +30,7 @@ public class RecordTests
         try
         {
             // Once the last event is saved the run is in its long empty tail.
-            var deadline = DateTime.UtcNow.AddMinutes(2);
-            while (Read(record)?.Events.Count != Events && DateTime.UtcNow < deadline && !run.HasExited) Thread.Sleep(50);
+            for (int i = 0; i < 2400 && Read(record)?.Events.Count != Events && !run.HasExited; i++) Thread.Sleep(50);
             Assert.False(run.HasExited, "the run ended before its recording was saved");
             if (signal == "KILL") run.Kill();
             else Process.Start("kill", ["-" + signal, run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();

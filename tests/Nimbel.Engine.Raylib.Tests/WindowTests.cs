@@ -59,6 +59,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.GetSystem<QuadSources>().Add(new RedQuads());
         var mouse = new ScriptedMouse();
         engine.SetService<IPointerSource>(mouse);
@@ -98,6 +99,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.Scenes.LoadScene("DrawingTest");
         var pixels = new Texture2D(2, 2);
         for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i + 2] = 255; pixels.Pixels[i + 3] = 255; }
@@ -130,6 +132,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.Scenes.LoadScene("DrawingTest");
         var pixels = new Texture2D(2, 2);
         for (int i = 0; i < pixels.Pixels.Length; i += 4) { pixels.Pixels[i] = 255; pixels.Pixels[i + 3] = 255; }
@@ -161,6 +164,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         engine.Scenes.LoadScene("DrawingTest");
         RaylibRenderer? renderer = null;
         int before = -1, drawn = -1, after = -1;
@@ -196,6 +200,7 @@ public class WindowTests
     {
         using var folder = new TestFolder();
         using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
         RaylibRenderer? renderer = null;
         var renders = new List<int>();
         int frame = 0;
@@ -225,6 +230,66 @@ public class WindowTests
         Assert.Equal([0, 1, 1, 1, 1, 2, 2, 2], renders);
     }
 
+    /// <summary>
+    /// Frame 1 of a scene of several pictures, drawn with the raster cache cold, warm from an earlier run,
+    /// or damaged (files cut short): every picture is on the first frame, what was cached is read rather
+    /// than rendered, and the frame looks the same in all three.
+    /// </summary>
+    [WindowFact]
+    public void The_first_frame_shows_every_picture_and_a_later_start_reads_them_from_the_data_folder()
+    {
+        using var folder = new TestFolder();
+        string[] pictures = ["art/test/flower.svg", "art/test/sun.svg", "art/test/panel.svg", "art/test/button.svg"];
+        (int renders, int loads, byte[] shot) FirstFrame(string name)
+        {
+            using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+            RaylibRenderer? renderer = null;
+            string shot = Path.Combine(folder.Path, name + ".png");
+            Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+            {
+                Width = 640, Height = 360, MaxFrames = 1, FixedDt = 1f / 60f, ScreenshotPath = shot,
+                BeforeFrame = e =>
+                {
+                    renderer = e.Renderer as RaylibRenderer;
+                    var cam = new GameObject("cam").AddComponent<Camera>();
+                    cam.Transform.Position = new Vector3(0, 0, -10);
+                    cam.backgroundColor = Color.black;
+                    for (int i = 0; i < pictures.Length; i++)
+                    {
+                        var sr = new GameObject(pictures[i]).AddComponent<SpriteRenderer>();
+                        sr.sprite = e.Content.Load<Sprite>(pictures[i]);
+                        sr.Transform.Position = new Vector3(-6f + 4f * i, 0f, 0f);
+                        sr.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+                    }
+                },
+            }));
+            return (renderer!.SvgRenders, renderer.RasterCacheLoads, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha).Data);
+        }
+
+        var cold = FirstFrame("cold");
+        var cache = Path.Combine(folder.DataDir, RaylibRenderer.RasterCacheFolder);
+        Assert.Equal(pictures.Length, cold.renders);
+        Assert.Equal(0, cold.loads);
+        Assert.Equal(pictures.Length, Directory.GetFiles(cache).Length);
+        // Every picture shows on the first frame: each one's centre is not the black background.
+        var image = new ImageResult { Data = cold.shot, Width = 640, Height = 360 };
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            float x = 320f + (-6f + 4f * i) * 640f / (2f * 5f * 640f / 360f);
+            var px = Pixel(image, x, 180f);
+            Assert.True(px.r + px.g + px.b > 60, $"{pictures[i]} is missing from the first frame at x {x}: {px}");
+        }
+
+        var warm = FirstFrame("warm");
+        Assert.Equal((0, pictures.Length), (warm.renders, warm.loads));
+        Assert.Equal(cold.shot, warm.shot);
+
+        foreach (var file in Directory.GetFiles(cache)) { using var f = File.Open(file, FileMode.Open); f.SetLength(f.Length / 2); }
+        var damaged = FirstFrame("damaged");
+        Assert.Equal((pictures.Length, 0), (damaged.renders, damaged.loads));
+        Assert.Equal(cold.shot, damaged.shot);
+    }
+
     [Fact]
     public void Without_a_display_the_host_says_so_and_returns_an_error_code()
     {
@@ -239,6 +304,7 @@ public class WindowTests
             Console.SetError(captured);
             using var folder = new TestFolder();
             using var engine = new GameEngine(new EngineOptions { ContentRoot = folder.ContentDir, DataDir = folder.DataDir });
+            using var logCheck = new LogCheck(engine);
             Assert.Equal(WindowHost.NoDisplayExitCode, WindowHost.Run(engine, new WindowOptions { MaxFrames = 1 }));
             Assert.Contains("A display is needed", captured.ToString(), StringComparison.Ordinal);
             Assert.Equal(0, engine.Clock.Frame);

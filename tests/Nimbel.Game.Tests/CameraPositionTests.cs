@@ -24,6 +24,8 @@ internal sealed class CameraRig : IDisposable
     {
         CameraPosition.ResetStatics();
         Game = new TestGame(frameTime: frameTime, seed: seed);
+        // The rig turns a bare cloud by hand; it has no touch manager to steer it.
+        Game.Expect("@TouchManager with its input actions is missing");
 
         var cloudGo = new GameObject("Nimbel");
         cloudGo.SetActive(false);
@@ -57,8 +59,8 @@ internal sealed class CameraRig : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        CameraPosition.ResetStatics();
+        try { Game.Dispose(); }
+        finally { CameraPosition.ResetStatics(); }
     }
 }
 

@@ -33,9 +33,12 @@ internal sealed class SoundRig : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        GlobalSoundEmmiter.ResetStatics();
-        ParticleSoundOnCollision.ResetStatics();
+        try { Game.Dispose(); }
+        finally
+        {
+            GlobalSoundEmmiter.ResetStatics();
+            ParticleSoundOnCollision.ResetStatics();
+        }
     }
 }
 
@@ -156,6 +159,7 @@ public class SoundPoolTests
     public void Without_the_template_requests_get_no_source_and_the_problem_is_logged()
     {
         using var rig = new SoundRig(withTemplate: false);
+        rig.Game.Expect("no audio source template at Global/AudioPool");
         Assert.Null(GlobalSoundEmmiter.PlaySound(SoundRig.Clip("pop", 1f), Vector3.Zero, 1f));
         Assert.Null(GlobalSoundEmmiter.PlaySound(SoundRig.Clip("pop", 1f), Vector3.Zero, 1f));
         Assert.Single(rig.Game.Errors, e => e.Contains("Global/AudioPool", StringComparison.Ordinal));
@@ -200,5 +204,31 @@ public class SoundPoolTests
         Assert.NotNull(s.mixer);
         Assert.True(s.IsPlaying);
         GlobalSoundEmmiter.ResetStatics();
+    }
+
+    [Fact]
+    public void Steady_requests_of_every_kind_allocate_nothing_once_the_pool_is_warm()
+    {
+        using var rig = new SoundRig();
+        var parent = new GameObject("Cloud").Transform;
+        AudioClip shot = SoundRig.Clip("shot", 0.1f), held = SoundRig.Clip("held", 1f);
+        int stops = 0;
+        bool holding = false;
+        Func<AudioSource, bool> untilLetGo = _ => !holding;
+        Action<int> stopped = _ => stops++;
+        void Frame(int i)
+        {
+            GlobalSoundEmmiter.PlaySound(shot, new Vector3(i, 0f, 0f), 1.2f);
+            if (i % 30 == 0) { holding = true; GlobalSoundEmmiter.PlaySound(held, Vector3.Zero, 1f, untilLetGo, loop: true, stopped, parent); }
+            if (i % 30 == 20) holding = false;
+            if (i % 7 == 0) GlobalSoundEmmiter.PlaySound(null, Vector3.Zero, 1f);
+            rig.Game.Step();
+        }
+        for (int i = 0; i < 120; i++) Frame(i);
+        int stopsBefore = stops;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 420; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10, stops - stopsBefore);
     }
 }

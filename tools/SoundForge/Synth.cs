@@ -112,7 +112,10 @@ public static class Synth
         double total = hold + l.Release;
         int start = (int)(l.Start * rate);
         int count = (int)(total * rate);
+        // Seeded: a recipe renders the same noise every time. The tool runs offline, never in the game.
+#pragma warning disable RS0030
         var rng = new Random(l.Seed);
+#pragma warning restore RS0030
         double phase = 0, low = 0;
         double alpha = l.Lowpass > 0 ? 1 - Math.Exp(-2 * Math.PI * l.Lowpass / rate) : 1;
         double f0 = l.Freq, f1 = l.FreqEnd ?? l.Freq;
@@ -130,7 +133,9 @@ public static class Synth
                 "triangle" => 1 - 4 * Math.Abs(phase - 0.5),
                 "square" => phase < 0.5 ? 0.6 : -0.6,
                 "saw" => 2 * phase - 1,
+#pragma warning disable RS0030
                 "noise" => rng.NextDouble() * 2 - 1,
+#pragma warning restore RS0030
                 // A few inharmonic partials that fade faster than the fundamental: a soft bell.
                 "bell" => Math.Sin(2 * Math.PI * phase) + 0.4 * Math.Sin(2 * Math.PI * phase * 2.76) * Math.Exp(-t * 6) + 0.2 * Math.Sin(2 * Math.PI * phase * 5.4) * Math.Exp(-t * 10),
                 _ => throw new InvalidDataException($"unknown wave '{l.Wave}'"),

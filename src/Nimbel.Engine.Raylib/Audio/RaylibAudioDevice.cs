@@ -41,7 +41,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!IsAvailable || !_open || _undecodable.Contains(clip)) return -1;
         if (!_decoded.TryGetValue(clip, out var baseSound))
         {
-            var wave = Raylib_cs.Raylib.LoadWaveFromMemory(clip.Format, clip.Bytes);
+            // Our own decode, as plain PCM: the file's bytes never reach raylib's decoders.
+            var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".wav", clip.ToPcm16Wav());
             if (!Raylib_cs.Raylib.IsWaveValid(wave))
             {
                 _undecodable.Add(clip);

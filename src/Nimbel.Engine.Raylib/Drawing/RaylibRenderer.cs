@@ -42,6 +42,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _textures.ReleaseDestroyed();
             ReleaseDestroyedTexts();
         }
+        _textures.CacheDir ??= Path.Combine(engine.App.PersistentDataPath, RasterCacheFolder);
+        // Pictures first seen this frame are gathered, made together on all cores (or read from the
+        // disk cache), and the frame drawn again: no frame shows a picture missing, the first included.
+        _textures.Deferring = true;
+        DrawFrame(engine, width, height);
+        _textures.Deferring = false;
+        if (_textures.QueuedCount == 0) return;
+        _textures.RasteriseQueued();
+        DrawFrame(engine, width, height);
+    }
+
+    /// <summary>Folder of the data folder where rasterised pictures are kept between runs.</summary>
+    public const string RasterCacheFolder = "picture-cache";
+
+    /// <summary>Rasters read from the disk cache instead of being rendered.</summary>
+    public int RasterCacheLoads => _textures.CacheLoads;
+
+    private void DrawFrame(GameEngine engine, int width, int height)
+    {
         var camera = Camera.main;
         RL.ClearBackground(ToRaylib(camera?.backgroundColor ?? Color.black, premultiply: false));
         Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) wind the other way
@@ -259,7 +278,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawInterface(GameEngine engine)
     {
-        var items = engine.GetSystem<InterfaceLayout>().Build();
+        var items = engine.GetSystem<InterfaceLayout>().Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -342,6 +361,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public float PixelSize;
         public float Width;
         public bool Wrap;
+        public float Spacing;
         public readonly List<byte[]> Lines = []; // UTF-8, zero-terminated: drawn without converting each frame
         public readonly List<float> Widths = [];
     }
@@ -350,8 +370,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var color = text.ShownColor;
         if (string.IsNullOrEmpty(text.text) || color.a <= 0f) return;
-        var font = text.font ?? _fonts.DefaultFont(engine);
-        if (font == null) return;
+        var font = text.font ?? (Text.NeedsCjk(text.text) ? _fonts.CjkFont(engine) : null) ?? _fonts.DefaultFont(engine);
         float size = text.fontSize * scale;
         if (size < 1f) return;
         if (!_layouts.TryGetValue(text, out var layout))
@@ -363,6 +382,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             _fonts.Require(font, text.text);
             if (!_fonts.TryGet(font, size, out var f)) return;
+            // raylib's built-in font is drawn with a tenth of its size between letters, as it is made to be.
+            layout.Spacing = FontCache.IsBuiltIn(font) ? size / 10f : 0f;
             Layout(layout, text.text, f, size, r.width, text.wrap);
             layout.Font = font;
         }
@@ -379,15 +400,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             float w = layout.Widths[i];
             float x = column switch { 0 => r.xMin, 1 => r.xMin + (r.width - w) / 2f, _ => r.xMax - w };
-            DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, c);
+            DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, c);
             y += lineHeight;
         }
         RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
     }
 
-    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, Raylib_cs.Color color)
+    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, float spacing, Raylib_cs.Color color)
     {
-        fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, position, size, 0f, color);
+        fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
     }
 
     private static void Layout(TextLayout layout, string source, Raylib_cs.Font font, float size, float width, bool wrap)
@@ -405,12 +426,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Add(layout, paragraph, font, size);
                 continue;
             }
-            var words = paragraph.Split(' ');
             string line = "";
-            foreach (var word in words)
+            foreach (var (word, spaced) in WrapTokens(paragraph))
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && RL.MeasureTextEx(font, candidate, size, 0f).X > width)
+                string candidate = line.Length == 0 ? word : line + (spaced ? " " : "") + word;
+                if (line.Length > 0 && RL.MeasureTextEx(font, candidate, size, layout.Spacing).X > width)
                 {
                     Add(layout, line, font, size);
                     line = word;
@@ -421,12 +441,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Words between spaces; Chinese has no spaces, so a line may break after any CJK character.</summary>
+    private static IEnumerable<(string token, bool spaced)> WrapTokens(string paragraph)
+    {
+        bool first = true;
+        foreach (var word in paragraph.Split(' '))
+        {
+            int start = 0;
+            bool spaced = !first;
+            for (int i = 0; i < word.Length; i++)
+            {
+                if (!Text.IsCjk(word[i])) continue;
+                if (i > start) { yield return (word[start..i], spaced); spaced = false; }
+                // Closing punctuation stays with the character before it.
+                int end = i + 1;
+                while (end < word.Length && word[end] is '，' or '。' or '！' or '？' or '：' or '；' or '、' or '）') end++;
+                yield return (word[i..end], spaced);
+                spaced = false;
+                start = end;
+                i = end - 1;
+            }
+            if (start < word.Length || word.Length == 0) yield return (word[start..], spaced);
+            first = false;
+        }
+    }
+
     private static void Add(TextLayout layout, string line, Raylib_cs.Font font, float size)
     {
         var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
         System.Text.Encoding.UTF8.GetBytes(line, bytes);
         layout.Lines.Add(bytes);
-        layout.Widths.Add(line.Length == 0 ? 0 : RL.MeasureTextEx(font, line, size, 0f).X);
+        layout.Widths.Add(line.Length == 0 ? 0 : RL.MeasureTextEx(font, line, size, layout.Spacing).X);
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c, bool premultiply)

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using SkiaSharp;
 using StbImageSharp;
 using Svg.Skia;
@@ -10,11 +12,15 @@ namespace Nimbel.Engine.Raylib;
 /// GPU textures for sprites and decoded textures, with premultiplied alpha (no dark fringes when filtered).
 /// SVGs are rasterised at the size they are drawn and rendered again, larger, when they are drawn much
 /// larger than their texture; pictures that cannot be read draw as nothing, with one error in the log.
+/// While <see cref="Deferring"/> is set, missing rasters are only noted; <see cref="RasteriseQueued"/>
+/// then makes them all at once, in parallel, reading and writing a disk cache keyed by the file's
+/// content hash and the raster height, so a later start skips the rasterising altogether.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private const int MaxSvgSize = 2048;
     private const float GrowFactor = 1.5f;
+    private const int MaxMipmappedSize = 512;
 
     private sealed class Entry
     {
@@ -22,7 +28,23 @@ internal sealed class TextureCache : IDisposable
         public bool Valid;
         public int RasterHeight;
         public int Version;
+        public int QueuedHeight;
+        public string? Key;
     }
+
+    private readonly List<(Sprite Sprite, Entry Entry)> _queued = [];
+
+    /// <summary>Missing SVG rasters are noted for <see cref="RasteriseQueued"/> instead of made at once.</summary>
+    public bool Deferring { get; set; }
+
+    /// <summary>Folder of rasterised pictures kept between runs; none keeps nothing.</summary>
+    public string? CacheDir { get; set; }
+
+    /// <summary>Rasters noted while deferring and not made yet.</summary>
+    public int QueuedCount => _queued.Count;
+
+    /// <summary>Rasters read from the disk cache instead of being rendered.</summary>
+    public int CacheLoads { get; private set; }
 
     private readonly Dictionary<Sprite, Entry> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, Entry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -59,7 +81,12 @@ internal sealed class TextureCache : IDisposable
         {
             int wanted = Math.Clamp((int)MathF.Ceiling(screenHeight), 4, MaxSvgSize);
             if (e.RasterHeight == 0 || (wanted > e.RasterHeight * GrowFactor && e.RasterHeight < MaxSvgSize))
-                RasteriseSvg(sprite, e, Math.Min(MaxSvgSize, (int)(wanted * 1.25f)));
+            {
+                int height = Math.Min(MaxSvgSize, (int)(wanted * 1.25f));
+                if (!Deferring) RasteriseSvg(sprite, e, height);
+                else if (e.QueuedHeight == 0) { e.QueuedHeight = height; _queued.Add((sprite, e)); }
+                else e.QueuedHeight = Math.Max(e.QueuedHeight, height);
+            }
         }
         texture = e.Texture;
         return e.Valid;
@@ -99,48 +126,175 @@ internal sealed class TextureCache : IDisposable
 
     private void RasteriseSvg(Sprite sprite, Entry e, int height)
     {
-        if (!_pictures.TryGetValue(sprite, out var picture))
+        var job = Job(sprite, e, height);
+        job.Run();
+        Finish(job, e);
+    }
+
+    /// <summary>Makes every raster noted while deferring: cached ones are read, the others rendered on all cores.</summary>
+    public void RasteriseQueued()
+    {
+        if (_queued.Count == 0) return;
+        var jobs = new RasterJob[_queued.Count];
+        for (int i = 0; i < jobs.Length; i++)
         {
-            picture = LoadPicture(sprite);
-            _pictures[sprite] = picture;
+            var (sprite, e) = _queued[i];
+            jobs[i] = Job(sprite, e, e.QueuedHeight);
         }
-        e.RasterHeight = height; // also when it fails: no retry every frame
-        if (picture == null || sprite.PixelHeight <= 0) return;
-        float scale = height / sprite.PixelHeight;
-        int width = Math.Clamp((int)MathF.Ceiling(sprite.PixelWidth * scale), 1, MaxSvgSize * 4);
+        if (jobs.Length == 1) jobs[0].Run();
+        else Parallel.For(0, jobs.Length, i => jobs[i].Run());
+        // The GPU and the log belong to this thread.
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            var e = _queued[i].Entry;
+            e.QueuedHeight = 0;
+            Finish(jobs[i], e);
+        }
+        _queued.Clear();
+    }
+
+    private void Finish(RasterJob job, Entry e)
+    {
+        e.RasterHeight = job.Height; // also when it fails: no retry every frame
+        if (job.LoadedPicture) _pictures[job.Sprite] = job.Picture;
+        if (job.Error != null) Log.Error(job.Error);
+        if (job.Pixels == null) return;
+        Upload(e, job.Pixels, job.Width, job.Height, premultiply: false, raster: true);
+        if (job.FromCache) CacheLoads++;
+        else SvgRenders++;
+    }
+
+    private RasterJob Job(Sprite sprite, Entry e, int height)
+    {
+        bool known = _pictures.TryGetValue(sprite, out var picture);
+        return new RasterJob(sprite, height, KeyOf(sprite, e), CacheDir, picture, known);
+    }
+
+    private static string KeyOf(Sprite sprite, Entry e) => e.Key ??= Convert.ToHexStringLower(SHA256.HashData(sprite.Data).AsSpan(0, 16));
+
+    /// <summary>One raster: read from the disk cache, or rendered and written there. Safe to run on any thread.</summary>
+    private sealed class RasterJob(Sprite sprite, int height, string key, string? cacheDir, SKPicture? picture, bool pictureKnown)
+    {
+        private const uint Magic = 0x4E535652; // "NSVR": width, height, premultiplied RGBA rows
+
+        public Sprite Sprite { get; } = sprite;
+        public int Height { get; } = height;
+        public SKPicture? Picture { get; private set; } = picture;
+        public bool LoadedPicture { get; private set; }
+        public byte[]? Pixels { get; private set; }
+        public int Width { get; private set; }
+        public bool FromCache { get; private set; }
+        public string? Error { get; private set; }
+
+        private string? File => cacheDir == null ? null : Path.Combine(cacheDir, $"{key}-{Height}.rgba");
+
+        public void Run()
+        {
+            if (Sprite.PixelHeight <= 0) return;
+            int width = Math.Clamp((int)MathF.Ceiling(Sprite.PixelWidth * (Height / Sprite.PixelHeight)), 1, MaxSvgSize * 4);
+            if (TryRead(width)) return;
+            // A picture that could not be read once is not read (nor reported) again.
+            if (Picture == null && !pictureKnown)
+            {
+                Picture = LoadPicture(Sprite, out var error);
+                LoadedPicture = true;
+                Error = error;
+            }
+            if (Picture == null) return;
+            Pixels = Render(Picture, Sprite, width, Height);
+            Width = width;
+            Write();
+        }
+
+        private bool TryRead(int width)
+        {
+            var file = File;
+            if (file == null) return false;
+            try
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                Span<byte> header = stackalloc byte[12];
+                stream.ReadExactly(header);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
+                    || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width
+                    || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != Height
+                    || stream.Length != 12L + (long)width * Height * 4) return false;
+                var pixels = new byte[width * Height * 4];
+                stream.ReadExactly(pixels);
+                Pixels = pixels;
+                Width = width;
+                FromCache = true;
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return false; // missing or damaged: render it again
+            }
+        }
+
+        private void Write()
+        {
+            var file = File;
+            if (file == null || Pixels == null) return;
+            // Written beside and moved in place, so a reader never sees half a file.
+            var temp = file + "." + Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(cacheDir!);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    Span<byte> header = stackalloc byte[12];
+                    BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+                    BinaryPrimitives.WriteInt32LittleEndian(header[4..], Width);
+                    BinaryPrimitives.WriteInt32LittleEndian(header[8..], Height);
+                    stream.Write(header);
+                    stream.Write(Pixels);
+                }
+                System.IO.File.Move(temp, file, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A cache that cannot be written only costs the next start its time.
+                try { System.IO.File.Delete(temp); } catch (Exception ex2) when (ex2 is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static byte[] Render(SKPicture picture, Sprite sprite, int width, int height)
+    {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            canvas.Scale(width / sprite.PixelWidth, scale);
+            canvas.Scale(width / sprite.PixelWidth, height / sprite.PixelHeight);
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
         var pixels = new byte[width * height * 4];
         Marshal.Copy(bitmap.GetPixels(), pixels, 0, pixels.Length);
-        Upload(e, pixels, width, height, premultiply: false);
-        SvgRenders++;
+        return pixels;
     }
 
-    private static SKPicture? LoadPicture(Sprite sprite)
+    private static SKPicture? LoadPicture(Sprite sprite, out string? error)
     {
+        error = null;
         try
         {
             var svg = new SKSvg();
             using var stream = new MemoryStream(sprite.Data);
             var picture = svg.Load(stream);
-            if (picture == null) Log.Error($"Picture '{sprite.Path}' could not be rendered");
+            if (picture == null) error = $"Picture '{sprite.Path}' could not be rendered";
             return picture;
         }
         catch (Exception ex)
         {
-            Log.Error($"Picture '{sprite.Path}' could not be rendered: {ex.Message}");
+            error = $"Picture '{sprite.Path}' could not be rendered: {ex.Message}";
             return null;
         }
     }
 
-    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply)
+    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false)
     {
         if (e.Valid) RL.UnloadTexture(e.Texture);
         e.Valid = false;
@@ -170,8 +324,14 @@ internal sealed class TextureCache : IDisposable
             };
             e.Texture = RL.LoadTextureFromImage(image);
         }
-        RL.GenTextureMipmaps(ref e.Texture);
-        RL.SetTextureFilter(e.Texture, Raylib_cs.TextureFilter.Trilinear);
+        // Large rasters are made at about the size they are drawn and are seldom drawn much smaller;
+        // their mipmaps would cost a long pause at start on a software renderer for nothing seen.
+        if (!raster || Math.Max(width, height) <= MaxMipmappedSize)
+        {
+            RL.GenTextureMipmaps(ref e.Texture);
+            RL.SetTextureFilter(e.Texture, Raylib_cs.TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(e.Texture, Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(e.Texture, Raylib_cs.TextureWrap.Clamp);
         e.Valid = e.Texture.Id != 0;
     }

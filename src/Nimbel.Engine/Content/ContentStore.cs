@@ -10,6 +10,8 @@ public sealed class ProjectSettings
     public List<string> layers = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
     public List<string> tags = [];
     public List<string> sortingLayers = ["Default"];
+    /// <summary>Base address of the promotion server; empty keeps the promotion corner hidden.</summary>
+    public string promoUrl = "";
 }
 
 /// <summary>
@@ -22,6 +24,8 @@ public sealed class ContentStore
     public const string ResourcesFolder = "resources";
     public const string ScenesFolder = "scenes";
     public const string SceneExtension = ".scene.json";
+    /// <summary>Templates inside templates: each level loads inside the one above it, so the chain must end well before the stack does.</summary>
+    public const int MaxTemplateDepth = 32;
 
     private static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -185,6 +189,11 @@ public sealed class ContentStore
             if (_resourceIndex.TryGetValue(path, out var files) && files.FirstOrDefault(f => f.EndsWith(TemplateLoader.Extension, StringComparison.Ordinal)) is { } f) path = f;
             else path += TemplateLoader.Extension;
         }
+        if (_templateStack.Count >= MaxTemplateDepth)
+        {
+            problem = $"templates nest more than {MaxTemplateDepth} deep: {_templateStack[0]} -> ... -> {_templateStack[^1]} -> {path}";
+            return null;
+        }
         if (_templateStack.Contains(path))
         {
             problem = $"template cycle: {string.Join(" -> ", _templateStack.SkipWhile(p => p != path))} -> {path}";
@@ -208,15 +217,24 @@ public sealed class ContentStore
             .Select(f => Path.GetFileName(f)[..^SceneExtension.Length]).Order(StringComparer.Ordinal);
     }
 
-    public bool HasScene(string name) => File.Exists(ScenePath(name));
+    public bool HasScene(string name) => IsSceneName(name) && File.Exists(ScenePath(name));
+
+    /// <summary>A scene is named by its file's name alone: no folder, no wildcard, nothing that leaves the scenes folder.</summary>
+    public static bool IsSceneName(string name) =>
+        name.Length > 0 && name.Trim() == name && name is not ("." or "..")
+        && name.IndexOfAny(['/', '\\', '*', '?', ':']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     private string ScenePath(string name)
     {
         var direct = Path.Combine(Root, ScenesFolder, name + SceneExtension);
-        if (File.Exists(direct)) return direct;
+        if (!IsSceneName(name) || File.Exists(direct)) return direct;
         var dir = Path.Combine(Root, ScenesFolder);
         if (!Directory.Exists(dir)) return direct;
-        return Directory.EnumerateFiles(dir, name + SceneExtension, SearchOption.AllDirectories).FirstOrDefault() ?? direct;
+        // Scenes may sit in subfolders; the name is matched exactly, never as a file pattern.
+        string file = name + SceneExtension;
+        foreach (var f in Directory.EnumerateFiles(dir, "*" + SceneExtension, SearchOption.AllDirectories))
+            if (string.Equals(Path.GetFileName(f), file, StringComparison.Ordinal)) return f;
+        return direct;
     }
 
     /// <summary>
@@ -225,6 +243,7 @@ public sealed class ContentStore
     /// </summary>
     public List<GameObject>? BuildScene(string name)
     {
+        if (!IsSceneName(name)) { Report(new ContentProblem(ScenesFolder, "", "", $"'{name}' is not a scene name (a name, not a path or pattern)")); return null; }
         var full = ScenePath(name);
         var rel = Normalize(Path.GetRelativePath(Root, full));
         if (!File.Exists(full)) { Report(new ContentProblem(rel, "", "", $"no scene named '{name}'")); return null; }
@@ -265,6 +284,12 @@ public sealed class ContentStore
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
         catch (IOException e) { Report(new ContentProblem(rel, "", "", $"could not be read: {e.Message}")); return null; }
+        // Text that is not UTF-8 would only fail later, deep in a string read: report it here with its place.
+        if (JsonLines.FirstInvalidUtf8(bytes) is { } bad)
+        {
+            Report(new ContentProblem(rel, bad, "", "invalid UTF-8: the file must be saved as UTF-8 text"));
+            return null;
+        }
         try
         {
             var doc = JsonDocument.Parse(bytes, s_jsonOptions);
@@ -314,7 +339,11 @@ public sealed class ContentStore
         {
             var rel = Normalize(Path.GetRelativePath(Root, file));
             if (rel.EndsWith(SceneExtension, StringComparison.OrdinalIgnoreCase)) continue;
-            if (LoaderFor(rel) != null && LoadAsset(rel) is Template t) AnimationContentCheck.Check(t.Root, rel, Report);
+            if (LoaderFor(rel) != null && LoadAsset(rel) is Template t)
+            {
+                AnimationContentCheck.Check(t.Root, rel, Report);
+                ComponentContentCheck.Check(this, t.Root, rel, Report);
+            }
         }
         foreach (var scene in SceneNames())
         {
@@ -322,10 +351,21 @@ public sealed class ContentStore
             if (roots == null) continue;
             var rel = Normalize(Path.GetRelativePath(Root, ScenePath(scene)));
             foreach (var r in roots) AnimationContentCheck.Check(r, rel, Report);
+            foreach (var r in roots) ComponentContentCheck.Check(this, r, rel, Report);
         }
         foreach (var name in Project.buildScenes)
             if (!HasScene(name)) Report(new ContentProblem("project.json", "buildScenes", "buildScenes", $"no scene named '{name}'"));
+        if (Exists("project.json") && StartSceneProblem() is { } start) Report(start);
         return _problems;
+    }
+
+    /// <summary>What is wrong with the project's start scene, if anything: none named and no build list, or a name with no scene.</summary>
+    public ContentProblem? StartSceneProblem()
+    {
+        var start = Project.startScene;
+        if (string.IsNullOrEmpty(start))
+            return Project.buildScenes.Count == 0 ? new ContentProblem("project.json", "", "startScene", "no start scene: set \"startScene\" or list \"buildScenes\"") : null;
+        return HasScene(start) ? null : new ContentProblem("project.json", "startScene", "startScene", $"no scene named '{start}'");
     }
 }
 

@@ -49,6 +49,9 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine at once, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => GameEngine.Current.Routines.Start(this, routine);
 
+    /// <summary>Starts a routine with no handle whose record is reused once it ends (see <see cref="RoutineScheduler.Run"/>).</summary>
+    public bool RunRoutine(IEnumerator routine) => GameEngine.Current.Routines.Run(this, routine);
+
     /// <summary>Starts a public or private routine method of this behaviour by name.</summary>
     public Routine StartRoutine(string methodName)
     {

@@ -80,17 +80,20 @@ public sealed partial class GameEngine : IDisposable
     public GameEngine(EngineOptions options)
     {
         t_current = this;
+        if (options.LogSink != null) Log.Sink = options.LogSink;
+        Log.KeepAll = options.KeepLog;
         Random = new RandomSource(options.Seed);
         Routines = new RoutineScheduler(this);
         Content = new ContentStore(options.ContentRoot);
+        // A content problem is an error of the game's, wherever it runs: the window, headless or a test.
+        foreach (var p in Content.Problems) Log.Write(LogLevel.Error, p.ToString());
+        Content.ProblemFound += p => Log.Write(LogLevel.Error, p.ToString());
         LayerNames = Layers.FromProject(Content.Project);
-        Settings = new Settings(options.DataDir);
         App = new AppServices(options.DataDir);
+        Settings = new Settings(options.DataDir, () => App.UtcNow);
         Scenes = new SceneManager(this);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        if (options.LogSink != null) Log.Sink = options.LogSink;
-        Log.KeepAll = options.KeepLog;
         // Every game reads input and keeps sound time, with or without devices.
         InputSystem.Install(this);
         AudioSystem.Install(this);
@@ -158,8 +161,9 @@ public sealed partial class GameEngine : IDisposable
     /// 4. routines waiting a frame, a time, a condition (evaluated once), another routine or an operation resume;
     /// 5. systems simulate: state machines, clips and particles step, collision reports are delivered;
     /// 6. after-all-updates callbacks (camera follow and the like), then systems' after-update step;
-    /// 7. deferred destroys are carried out;
-    /// 8. the frame is drawn;
+    /// 7. deferred destroys are carried out, then the interface is laid out (rows, content areas, the
+    ///    draw list with screen rectangles), with or without a renderer;
+    /// 8. the frame is drawn (drawing and interface hit tests read the layout and change nothing);
     /// 9. end-of-frame routines resume, then systems end the frame and stored settings are written if changed.
     /// </summary>
     public void Frame(float dt)
@@ -177,6 +181,7 @@ public sealed partial class GameEngine : IDisposable
         RunLateUpdates();
         RunSystems(static x => x.AfterLateUpdate());
         RunDestroys();
+        LayOutInterface();
         if (Renderer != null)
         {
             try { Renderer.Render(this); }
@@ -187,6 +192,14 @@ public sealed partial class GameEngine : IDisposable
         Settings.FlushIfDirty();
         FrameEnded?.Invoke(this);
         Log.NextFrame();
+    }
+
+    private void LayOutInterface()
+    {
+        var layout = FindSystem<InterfaceLayout>();
+        if (layout == null) return;
+        try { layout.LayOut(); }
+        catch (Exception e) { Nimbel.Engine.Log.Exception(e, "Interface layout failed"); }
     }
 
     private void PollInput()
@@ -322,7 +335,8 @@ public sealed partial class GameEngine : IDisposable
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var (obj, at) = _destroyQueue[i];
-            if (at > now + 1e-9) continue;
+            // The same slack as a routine's wait: a delay given as a float (0.3f) is a hair above its decimal.
+            if (at > now + 1e-6) continue;
             _destroyQueue.RemoveAt(i--);
             DestroyImmediate(obj);
         }

@@ -2,13 +2,20 @@ using System.Collections;
 
 namespace Nimbel.Engine;
 
-/// <summary>Base of the things a routine can wait for. Wait objects hold no state of their own, so one can be shared.</summary>
-public abstract class Wait;
+/// <summary>Base of the things a routine can wait for. Wait objects hold no state of their own, so one can be shared.
+/// Only the engine defines kinds of wait: the scheduler knows each of them.</summary>
+public abstract class Wait
+{
+    private protected Wait() { }
+}
 
-/// <summary>Waits a number of seconds of scaled game time. Reusable: the routine keeps the deadline.</summary>
+/// <summary>
+/// Waits a number of seconds of scaled game time. Reusable: the routine keeps the deadline, so a pooled
+/// routine may set <see cref="Seconds"/> again before each yield; routines already waiting are not moved.
+/// </summary>
 public sealed class WaitSeconds(float seconds) : Wait
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits a number of seconds of unscaled time.</summary>
@@ -59,7 +66,9 @@ public sealed class Routine : Wait
     internal static readonly Routine Finished = new(null) { IsDone = true };
 
     private readonly Stack<IEnumerator> _stack = new(2);
-    internal readonly Behaviour? Owner;
+    internal Behaviour? Owner;
+    /// <summary>Started without a handle: the scheduler takes the record back once the routine has ended.</summary>
+    internal bool Pooled;
     internal object? Waiting;
     internal double Deadline;
     internal int ResumeFrame;
@@ -96,6 +105,7 @@ public sealed class Routine : Wait
             if (!more) { _stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { _stack.Push(nested); continue; }
+            if (y is not (null or Wait)) scheduler.WarnUnknownWait(this, top, y);
             scheduler.Arm(this, y);
             return true;
         }
@@ -118,8 +128,23 @@ public sealed class RoutineScheduler
     private List<Routine> _swap = [];
     private List<Routine> _endOfFrame = [];
     private List<Routine> _endSwap = [];
+    private readonly Stack<Routine> _free = new();
+
+    // Routine kinds (their generated enumerator types) already warned about a value they yielded.
+    private readonly HashSet<Type> _warned = [];
 
     internal RoutineScheduler(GameEngine engine) => _engine = engine;
+
+    /// <summary>Once per kind of routine: a yielded value that is no wait is taken as one frame, likely not what was meant.</summary>
+    internal void WarnUnknownWait(Routine r, IEnumerator e, object value)
+    {
+        var type = e.GetType();
+        if (!_warned.Add(type)) return;
+        // The compiler names an iterator's enumerator "<Method>d__N".
+        string name = type.Name.StartsWith('<') && type.Name.IndexOf('>', StringComparison.Ordinal) is > 1 and var end ? type.Name[1..end] : type.Name;
+        string text = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        Log.Warning($"Routine {name} of {r.Owner?.GetType().Name ?? "engine"} yielded {text}, which is not something to wait for; it waits one frame. Yield null for a frame, WaitSeconds for a time, or another routine");
+    }
 
     public int Count => _pending.Count + _endOfFrame.Count;
 
@@ -134,6 +159,35 @@ public sealed class RoutineScheduler
         r.Push(routine);
         if (!r.Step(this)) r.IsDone = true;
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine nobody will stop or wait for by handle (frequent fire-and-forget work such as
+    /// sound releases). It behaves as <see cref="Start"/>, but its record is reused once it has ended,
+    /// so a steady stream of them allocates nothing. False when the owner is inactive.
+    /// </summary>
+    public bool Run(Behaviour owner, IEnumerator routine)
+    {
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: {owner.Name} is inactive");
+            return false;
+        }
+        var r = _free.Count > 0 ? _free.Pop() : new Routine(owner) { Pooled = true };
+        r.Owner = owner;
+        r.IsDone = false;
+        r.Push(routine);
+        if (!r.Step(this)) Ended(r);
+        return true;
+    }
+
+    /// <summary>Marks a routine ended; a pooled record goes back once it is in no list.</summary>
+    private void Ended(Routine r)
+    {
+        r.Kill();
+        if (!r.Pooled) return;
+        r.Owner = null;
+        _free.Push(r);
     }
 
     internal void Arm(Routine r, object? wait)
@@ -193,10 +247,10 @@ public sealed class RoutineScheduler
         for (int i = 0; i < current.Count; i++)
         {
             var r = current[i];
-            if (r.IsDone) continue;
+            if (r.IsDone) { if (r.Pooled) Ended(r); continue; }
             if (!endOfFrame && !Ready(r)) { list.Add(r); continue; }
             r.Waiting = null;
-            if (!r.Step(this)) r.IsDone = true;
+            if (!r.Step(this)) Ended(r);
         }
         current.Clear();
     }

@@ -107,6 +107,11 @@ public sealed class SceneEvent
                 Log.Warning($"Scene event call {call.method} skipped: {error}");
                 continue;
             }
+            if (call.argKind == EventArgKind.Object && call.objectArg is { } arg && m!.GetParameters() is [var p] && !p.ParameterType.IsInstanceOfType(arg))
+            {
+                Log.Warning($"Scene event call {call.method} skipped: its argument {arg.Name} is a {arg.GetType().Name}, and {call.method} takes a {p.ParameterType.Name}");
+                continue;
+            }
             try { m!.Invoke(receiver, call.Arguments()); }
             catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Scene event call {call.method} failed"); }
             // Thrown before the call, when the object argument is not of the operation's parameter type.

@@ -5,7 +5,8 @@ namespace Nimbel.Engine;
 /// <summary>
 /// Stored settings: named integers and strings kept in "settings.json" of the data folder. Changes are
 /// written at the end of the frame; the file is replaced atomically (write, flush, rename), so a crash
-/// mid-write leaves the previous settings whole. A file that cannot be read is kept aside, never written over.
+/// mid-write leaves the previous settings whole. Values that do not read are reported and the file is
+/// copied aside under a dated name before anything can write over it; the values that read are kept.
 /// </summary>
 public sealed class Settings
 {
@@ -18,9 +19,13 @@ public sealed class Settings
     // The last write failed: the values stay unsaved until the next change, Save or shutdown tries again.
     private bool _failing;
 
-    public Settings(string? dataDir)
+    private readonly Func<DateTime> _clock;
+
+    /// <param name="clock">Dates the copy of an unreadable file; the system clock when none is given.</param>
+    public Settings(string? dataDir, Func<DateTime>? clock = null)
     {
         _dir = dataDir;
+        _clock = clock ?? AppServices.SystemClock;
         Load();
     }
 
@@ -96,6 +101,7 @@ public sealed class Settings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(FilePath + ".tmp");
             // Not every frame: a folder that cannot be written stays so, and the log would fill up.
             if (!_failing) Log.Error($"Settings could not be saved: {e.Message}");
             _failing = true;
@@ -105,24 +111,63 @@ public sealed class Settings
     private void Load()
     {
         var path = FilePath;
-        if (path == null || !File.Exists(path)) return;
-        try
+        if (path == null) return;
+        // Only a write that died before its rename leaves this; the settings file itself is whole.
+        TryDelete(path + ".tmp");
+        if (!File.Exists(path)) return;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            Log.Error($"Settings file {path} could not be read ({e.Message}); starting from empty settings{KeepAside(path)}");
+            return;
+        }
+        var unread = new List<string>();
+        using (doc)
+        {
             var root = doc.RootElement;
-            if (root.TryGetProperty("ints", out var ints))
-                foreach (var p in ints.EnumerateObject()) if (p.Value.TryGetInt32(out int v)) _ints[p.Name] = v;
-            if (root.TryGetProperty("strings", out var strings))
-                foreach (var p in strings.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
+            if (root.ValueKind != JsonValueKind.Object) unread.Add("the file is not an object of \"ints\" and \"strings\"");
+            else
+            {
+                foreach (var section in root.EnumerateObject())
+                {
+                    bool ints = section.Name == "ints";
+                    if (!ints && section.Name != "strings") { unread.Add($"'{section.Name}' is neither \"ints\" nor \"strings\""); continue; }
+                    if (section.Value.ValueKind != JsonValueKind.Object) { unread.Add($"\"{section.Name}\" is not an object of named values"); continue; }
+                    foreach (var p in section.Value.EnumerateObject())
+                    {
+                        if (ints && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) _ints[p.Name] = v;
+                        else if (!ints && p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
+                        else unread.Add($"'{p.Name}' in \"{section.Name}\" is not {(ints ? "a whole number" : "a text")}");
+                    }
+                }
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
+        // The next save writes only what was read: keep the original so nothing a grown-up set is lost for good.
+        if (unread.Count > 0) Log.Error($"Settings file {path}: {string.Join("; ", unread)}; the other values are kept{KeepAside(path)}");
+    }
+
+    /// <summary>Copies the file under a name of its own (never over an earlier copy) and says where, or that it could not.</summary>
+    private string KeepAside(string path)
+    {
+        string stamp = _clock().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 1; n < 1000; n++)
         {
-            // Keep the unreadable file for a grown-up to look at; start from empty settings.
-            var aside = path + ".unreadable";
-            try { File.Copy(path, aside, overwrite: true); } catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
-            _ints.Clear();
-            _strings.Clear();
-            Console.Error.WriteLine($"Settings file {path} could not be read ({e.Message}); a copy is kept in {aside}");
+            var aside = Path.Combine(_dir!, $"settings.unreadable-{stamp}{(n == 1 ? "" : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture))}.json");
+            try
+            {
+                File.Copy(path, aside, overwrite: false);
+                return $"; a copy is kept in {aside}";
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"; no copy could be kept ({e.Message})"; }
         }
+        return "; no copy could be kept (too many copies already)";
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

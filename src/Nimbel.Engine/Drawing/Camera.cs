@@ -13,7 +13,7 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// 2 × <see cref="orthographicSize"/> world units vertically; the width follows the screen's aspect, so
 /// the world is never stretched at any window shape.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IContentChecked
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -42,6 +42,12 @@ public sealed class Camera : Behaviour
 
     /// <summary>Width over height of the screen.</summary>
     public float aspect => (float)pixelWidth / pixelHeight;
+
+    void IContentChecked.CheckContent(ContentStore content, Action<string, string> report)
+    {
+        // Half a height of zero or less shows nothing and makes every screen-to-world conversion divide by it.
+        if (!(orthographicSize > 0f)) report(nameof(orthographicSize), "must be above 0");
+    }
 
     protected internal override void OnEnable() => GameEngine.Current.GetSystem<CameraList>().Add(this);
     protected internal override void OnDisable() => GameEngine.Current.GetSystem<CameraList>().Remove(this);

@@ -71,10 +71,10 @@ public sealed class EventSystem : Behaviour, IInterfaceHitTest
 
     public bool IsOverInterface(Vector2 screenPixel) => Raycast(screenPixel) != null;
 
-    /// <summary>The topmost raycast-target element under a screen point, or null.</summary>
+    /// <summary>The topmost raycast-target element under a screen point, or null, as last laid out (what is on screen).</summary>
     public GameObject? Raycast(Vector2 screenPixel)
     {
-        var items = GameEngine.Current.GetSystem<InterfaceLayout>().Build();
+        var items = GameEngine.Current.GetSystem<InterfaceLayout>().Items;
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];

@@ -156,12 +156,22 @@ public sealed class Font : Asset
     public byte[] Data { get; init; } = [];
 }
 
-/// <summary>Loads ".ttf" and ".otf" fonts.</summary>
+/// <summary>Loads ".ttf" and ".otf" fonts with TrueType outlines.</summary>
 public sealed class FontLoader : IAssetLoader
 {
     public IEnumerable<string> Extensions => [".ttf", ".otf"];
 
-    public Asset? Load(AssetLoadContext context) => new Font { Data = context.ReadBytes() };
+    public Asset? Load(AssetLoadContext context)
+    {
+        var data = context.ReadBytes();
+        // Checked here, before the rasteriser: a damaged font would crash it, not fail politely.
+        if (FontCheck.Problem(data) is { } problem)
+        {
+            context.Report("", "", problem);
+            return null;
+        }
+        return new Font { Data = data };
+    }
 }
 
 /// <summary>Text in the element's rectangle: a size in canvas units, alignment, and wrapping at the rectangle's width.</summary>
@@ -169,6 +179,19 @@ public sealed class Text : Graphic
 {
     /// <summary>The font used when a text names none.</summary>
     public const string DefaultFontPath = "fonts/Andika-Regular.ttf";
+
+    /// <summary>The font for texts in Chinese when a text names none: the main font has no CJK glyphs.</summary>
+    public const string CjkFontPath = "fonts/NotoSansSC-Nimbel.ttf";
+
+    /// <summary>Whether the text holds CJK ideographs or punctuation (from U+2E80), which the main font lacks.</summary>
+    public static bool NeedsCjk(string s)
+    {
+        foreach (var c in s)
+            if (IsCjk(c)) return true;
+        return false;
+    }
+
+    public static bool IsCjk(char c) => c >= '\u2E80' && c < '\uD800' || c >= '\uF900' && c < '\uFB00' || c >= '\uFF00' && c < '\uFFF0';
 
     public string text = "";
     public Font? font;
@@ -421,7 +444,7 @@ public sealed class ContentArea : Behaviour
 public readonly record struct InterfaceItem(Graphic Graphic, Rect ScreenRect, float Scale);
 
 /// <summary>
-/// The enabled canvases of an engine. Builds the interface's draw list: canvases by sorting order, each
+/// The enabled canvases of an engine. Lays out the interface's draw list: canvases by sorting order, each
 /// canvas's objects depth-first in sibling order (so the last sibling draws on top), laying out rows
 /// and content areas on the way.
 /// </summary>
@@ -447,8 +470,17 @@ public sealed class InterfaceLayout : EngineSystem
 
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>This frame's interface graphics in draw order (bottom first); the list is reused.</summary>
-    public IReadOnlyList<InterfaceItem> Build()
+    /// <summary>
+    /// The interface graphics of the last layout in draw order (bottom first), with their screen rectangles.
+    /// Drawing and hit tests read this and change nothing.
+    /// </summary>
+    public IReadOnlyList<InterfaceItem> Items => _items;
+
+    /// <summary>
+    /// The frame's layout step (after the deferred destroys, before drawing): arranges rows and content
+    /// areas and records the draw list, so positions are right headless too. The list is reused.
+    /// </summary>
+    public IReadOnlyList<InterfaceItem> LayOut()
     {
         _items.Clear();
         _canvases.Sort(s_compare);

@@ -2,17 +2,26 @@ namespace Nimbel.Engine;
 
 /// <summary>
 /// Runs the game with no window and no sound device: a fixed frame time, scripted input and a renderer
-/// that draws nothing. Tests and the command line's --headless use it; the game code is the same as in the window.
+/// that draws nothing. It is the one headless loop: tests and the command line's --headless both run
+/// through it; the game code is the same as in the window.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(EngineOptions options, float frameTime = 1f / 60f, IInputDevice? script = null)
+        : this(new GameEngine(options), frameTime, script) { }
+
+    /// <summary>
+    /// Runs an engine made by the caller (the command line's). Input is the script, if any, then events
+    /// pushed to <see cref="Input"/>; <paramref name="wrap"/> may wrap that (a recorder).
+    /// </summary>
+    public HeadlessHost(GameEngine engine, float frameTime = 1f / 60f, IInputDevice? script = null, Func<IInputDevice, IInputDevice>? wrap = null)
     {
-        if (frameTime <= 0f) throw new ArgumentOutOfRangeException(nameof(frameTime), "the frame time must be positive");
+        if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime), "the frame time must be positive");
         FrameTime = frameTime;
-        Engine = new GameEngine(options);
+        Engine = engine;
         Input = new QueuedInputDevice();
-        Engine.SetService<IInputDevice>(script == null ? Input : new CombinedInputDevice(script, Input));
+        IInputDevice device = script == null ? Input : new CombinedInputDevice(script, Input);
+        Engine.SetService(wrap != null ? wrap(device) : device);
     }
 
     public GameEngine Engine { get; }

@@ -18,6 +18,7 @@ public sealed class GlobalSoundEmmiter : Behaviour
     private static GlobalSoundEmmiter? _instance;
 
     private readonly List<AudioSource> _pool = [];
+    private readonly Stack<SoundRelease> _freeReleases = new();
 
     /// <summary>The live pool, if any.</summary>
     internal static GlobalSoundEmmiter? instance => _instance.OrNull();
@@ -79,7 +80,7 @@ public sealed class GlobalSoundEmmiter : Behaviour
         {
             source.Transform.Position = position;
         }
-        pool.StartRoutine(pool.AutoRelease(source, loop, releaseCondition, whenSoundStop));
+        pool.RunRoutine(pool.AutoRelease(source, loop, releaseCondition, whenSoundStop));
         return source;
     }
 
@@ -108,22 +109,93 @@ public sealed class GlobalSoundEmmiter : Behaviour
     /// <summary>Plays the source's clip and gives the source back to the pool when the sound is over.</summary>
     public IEnumerator AutoRelease(AudioSource source, bool loop, Func<AudioSource, bool>? updateCondition, Action<int>? whenSoundStop)
     {
-        var clip = source.clip;
-        if (clip == null)
-        {
-            // Nothing to play: hand the source straight back instead of leaving it out of the pool.
-            Release(source);
-            yield break;
-        }
-        source.Play();
-        // A loop without a condition has no way to end: it is released like a one-shot.
-        if (updateCondition == null) yield return new WaitSeconds(clip.Length);
-        else yield return new WaitUntil(() => !source.Exists() || updateCondition(source));
+        var release = _freeReleases.Count > 0 ? _freeReleases.Pop() : new SoundRelease(this);
+        release.Begin(source, updateCondition, whenSoundStop);
+        return release;
+    }
 
-        // Destroyed with a parent while it played: nothing left to put back.
-        if (!source.Exists()) yield break;
-        Release(source);
-        whenSoundStop?.Invoke(clip.InstanceId);
+    /// <summary>
+    /// The release routine of one sound, written out by hand so that its state, its waits and its
+    /// condition delegate are made once and reused by every later sound: a request allocates nothing.
+    /// </summary>
+    private sealed class SoundRelease : IEnumerator
+    {
+        private readonly GlobalSoundEmmiter _pool;
+        private readonly WaitSeconds _forClip = new(0f);
+        private readonly WaitUntil _untilReleased;
+        private AudioSource? _source;
+        private AudioClip? _clip;
+        private Func<AudioSource, bool>? _condition;
+        private Action<int>? _whenStop;
+        private int _step;
+
+        public SoundRelease(GlobalSoundEmmiter pool)
+        {
+            _pool = pool;
+            _untilReleased = new WaitUntil(MayRelease);
+        }
+
+        public object? Current { get; private set; }
+
+        public void Begin(AudioSource source, Func<AudioSource, bool>? condition, Action<int>? whenStop)
+        {
+            _source = source;
+            _condition = condition;
+            _whenStop = whenStop;
+            _clip = null;
+            _step = 0;
+            Current = null;
+        }
+
+        private bool MayRelease() => !_source.Exists() || _condition!(_source!);
+
+        public bool MoveNext()
+        {
+            var source = _source!;
+            if (_step == 0)
+            {
+                _step = 1;
+                _clip = source.clip;
+                if (_clip == null)
+                {
+                    // Nothing to play: hand the source straight back instead of leaving it out of the pool.
+                    _pool.Release(source);
+                    return Finish();
+                }
+                source.Play();
+                // A loop without a condition has no way to end: it is released like a one-shot.
+                if (_condition == null)
+                {
+                    _forClip.Seconds = _clip.Length;
+                    Current = _forClip;
+                }
+                else Current = _untilReleased;
+                return true;
+            }
+            if (_step != 1) return false;
+            var clip = _clip!;
+            var whenStop = _whenStop;
+            // Destroyed with a parent while it played: nothing left to put back.
+            if (!source.Exists()) return Finish();
+            _pool.Release(source);
+            whenStop?.Invoke(clip.InstanceId);
+            return Finish();
+        }
+
+        /// <summary>Ends the routine and offers this record to the next sound.</summary>
+        private bool Finish()
+        {
+            _step = 2;
+            _source = null;
+            _clip = null;
+            _condition = null;
+            _whenStop = null;
+            Current = null;
+            _pool._freeReleases.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void Release(AudioSource source)

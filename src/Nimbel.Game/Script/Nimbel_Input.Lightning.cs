@@ -87,14 +87,30 @@ public sealed partial class Nimbel_Input
         statut = EStatut.waiting;
     }
 
+    /// <summary>
+    /// The system took the press away (a call, a gesture of the device): the child did not let go, so
+    /// nothing rains and nothing strikes. A charge under way fizzles out so the cloud is not left charging.
+    /// </summary>
+    private void CancelPress()
+    {
+        if (_actionStartAt < 0f) return;
+        if (_statut == EStatut.lightning)
+        {
+            AbandonCharge();
+            SwitchMusic(MusicManager.ESoundState.none);
+        }
+        _actionStartAt = -1f;
+    }
+
     private void LaunchStrike()
     {
         PlayAudio(soundLigthningEmission, -1f, false, null);
         var p = Transform.Position.XY();
         var r = Transform.Right.XY() * 0.5f;
-        CastAll(p + r, Vector2.Zero);
-        CastAll(p - r, Vector2.Zero);
-        CastAll(p, Vector2.Zero);
+        var u = Transform.Up.XY();
+        CastOwnSide(p + r, Vector2.Zero, u);
+        CastOwnSide(p - r, Vector2.Zero, u);
+        CastOwnSide(p, Vector2.Zero, u);
         if (_changeSkyColor != null) StopRoutine(_changeSkyColor);
         _changeSkyColor = StartRoutine(ChangeSkyColor());
         DeliverToReceivers(static (rcv, _) => rcv.ReceiveStrike(), 0f);
@@ -106,17 +122,25 @@ public sealed partial class Nimbel_Input
         var p = Transform.Position.XY();
         var r = Transform.Right.XY();
         var u = Transform.Up.XY();
-        _castBuffer.Clear();
-        Physics2D.RaycastAll(p + r, -u, float.PositiveInfinity, Layers.AllLayers, _castBuffer);
-        _hits.AddRange(_castBuffer);
-        CastAll(p - r, -10f * u);
-        CastAll(p, -10f * u);
+        // The ray straight down from P + R ends, like the two lines, where it crosses the centre.
+        CastOwnSide(p + r, p + r - Vector2.Dot(p + r, u) * u, u);
+        CastOwnSide(p - r, -10f * u, u);
+        CastOwnSide(p, -10f * u, u);
         float wind = speedMax != 0f ? (_currentSpeed / speedMax) * -speedWindCoef : 0f;
         DeliverToReceivers(static (rcv, w) => rcv.ReceiveWind(w), wind);
     }
 
-    private void CastAll(Vector2 from, Vector2 to)
+    /// <summary>
+    /// Casts from <paramref name="from"/> toward <paramref name="to"/>, stopped where the line crosses the
+    /// centre: the far half of the ring is out of the cloud's reach (it would be struck or blown through
+    /// the planet), and the cast never walks the far side's cells.
+    /// </summary>
+    private void CastOwnSide(Vector2 from, Vector2 to, Vector2 up)
     {
+        float a = Vector2.Dot(from, up);
+        if (a <= 0f) return;
+        float b = Vector2.Dot(to, up);
+        if (b < 0f) to = from + (to - from) * (a / (a - b));
         _castBuffer.Clear();
         Physics2D.LinecastAll(from, to, Layers.AllLayers, _castBuffer);
         _hits.AddRange(_castBuffer);
@@ -132,9 +156,12 @@ public sealed partial class Nimbel_Input
             if (collider == null) continue;
             int id = collider.InstanceId;
             if (_ids.Contains(id)) continue;
-            var receiver = GetComponentLocalOrInParent<IWeatherReceiver>(collider.GameObject);
-            if (receiver != null) deliver(receiver, value);
             _ids.Add(id);
+            var receiver = GetComponentLocalOrInParent<IWeatherReceiver>(collider.GameObject);
+            if (receiver == null) continue;
+            // One broken receiver must not cost the others their hit, nor the strike its shake and its end.
+            try { deliver(receiver, value); }
+            catch (Exception e) { Log.Exception(e, $"{receiver.GetType().Name} on {collider.GameObject.Name} failed to take the weather"); }
         }
         _hits.Clear();
     }

@@ -27,6 +27,7 @@ public sealed partial class Nimbel_Input
 
     private Dictionary<int, float>? _timeBetweenAudioClip;
     private Dictionary<int, bool>? _loopAudioClip;
+    private Action<int>? _stopSound;
 
     /// <summary>Plays a clip under the cloud; false when the spacing or the one-loop guard refused it.</summary>
     public bool PlayAudio(AudioClip? clip, float timeBetween, bool loop, Func<AudioSource, bool>? toStopLoop)
@@ -45,7 +46,7 @@ public sealed partial class Nimbel_Input
             if (_loopAudioClip.TryGetValue(key, out bool running) && running) return false;
             _loopAudioClip[key] = true;
         }
-        GlobalSoundEmmiter.PlaySound(clip, System.Numerics.Vector3.Zero, 1f, toStopLoop, loop, StopSound, Transform);
+        GlobalSoundEmmiter.PlaySound(clip, System.Numerics.Vector3.Zero, 1f, toStopLoop, loop, _stopSound ??= StopSound, Transform);
         return true;
     }
 

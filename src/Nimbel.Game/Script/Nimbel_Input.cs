@@ -323,9 +323,8 @@ public sealed partial class Nimbel_Input : Behaviour
         }
         else if (mouseReleased || actionReleased || IsOver(_touchNimbel))
         {
-            // The system took the touch away: the child did not lift the finger, so nothing is poured or struck.
-            if (_touchNimbel.Phase == TouchPhase.Canceled && !mouseReleased && !actionReleased) CancelPress();
-            else ReleasePress();
+            if (mouseReleased || actionReleased || _touchNimbel.Phase == TouchPhase.Ended) ReleasePress();
+            else CancelPress();
             pressEvent = true;
         }
 
@@ -472,18 +471,6 @@ public sealed partial class Nimbel_Input : Behaviour
             charged = true;
         }
         if (charged) SwitchMusic(MusicManager.ESoundState.none);
-        _actionStartAt = -1f;
-    }
-
-    /// <summary>Ends a press with no rain and no strike; a charge under way is abandoned.</summary>
-    private void CancelPress()
-    {
-        if (_actionStartAt < 0f) return;
-        if (_statut == EStatut.lightning)
-        {
-            AbandonCharge();
-            SwitchMusic(MusicManager.ESoundState.none);
-        }
         _actionStartAt = -1f;
     }
 

@@ -26,6 +26,7 @@ public class AnimationContentTests
     public void A_state_machine_reports_every_problem_with_file_line_place_and_field()
     {
         using var game = new TestGame(w => w.Write("animation/bad.controller.json", BadMachine));
+        game.Expect("animation/bad.controller.json: ");
         var problems = game.Engine.Content.CheckAll().Select(p => p.ToString()).ToList();
         const string f = "animation/bad.controller.json: ";
         Assert.Equal([
@@ -52,6 +53,7 @@ public class AnimationContentTests
     public void A_clip_reports_its_problems(string json, string expected)
     {
         using var game = new TestGame(w => w.Write("animation/bad.clip.json", json));
+        game.Expect("animation/bad.clip.json: ");
         Assert.Null(game.Engine.Content.Load<AnimationClip>("animation/bad.clip.json"));
         Assert.Contains(game.Engine.Content.Problems, p => p.File == "animation/bad.clip.json" && p.ToString().Contains(expected, StringComparison.Ordinal));
     }

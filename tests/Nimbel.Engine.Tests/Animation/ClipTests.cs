@@ -158,6 +158,7 @@ public class ClipTests
              "events": [{"time": 0.1, "function": "Nobody"}]}
             """, "animation/broken.clip.json");
         var go = new GameObject("flower");
+        game.Expect("Animation clip animation/broken.clip.json: ", "Animation event Nobody of clip animation/broken.clip.json");
         var player = go.AddComponent<SimpleAnimation>();
         player.clip = clip;
         player.Play();

@@ -24,6 +24,7 @@ public class AnimationContentCheckTests
               "children": [ { "name": "Arm" } ] }
             """);
         });
+        game.Expect("templates/Waver.template.json: Waver: field 'controller': clip anim/wave.clip.json: ");
         var problems = game.Engine.Content.CheckAll().Select(p => p.ToString()).ToList();
         Assert.Equal(2, problems.Count);
         Assert.Contains("templates/Waver.template.json: Waver: field 'controller': clip anim/wave.clip.json: no child 'Hand' for its scale track", problems);

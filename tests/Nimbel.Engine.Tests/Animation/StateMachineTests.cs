@@ -244,6 +244,7 @@ public class StateMachineTests
         using var game = new TestGame();
         var a = Anim.Animated(Anim.Controller(game, Fade));
         a.SetTrigger("open");
+        game.Expect("Animator on thing: no state 'Nowhere'");
         game.Step(); // into the fade
         a.Play(Animator.StringToHash("Base Layer.Open"), 0, 0.5f);
         Assert.False(a.IsInTransition(0));
@@ -281,6 +282,7 @@ public class StateMachineTests
     public void Unknown_or_mistyped_parameters_change_nothing_and_warn_once()
     {
         using var game = new TestGame();
+        game.Expect("Animator on thing: no parameter 'wet'", "Animator on thing: parameter 'water' is of type Int, not Bool");
         var a = Anim.Animated(Anim.Controller(game, Weather));
         for (int i = 0; i < 3; i++)
         {

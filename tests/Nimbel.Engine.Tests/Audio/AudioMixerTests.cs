@@ -111,6 +111,7 @@ public class AudioMixerTests
             f.Write("sounds/Music.mixer.json", MixerFile);
             f.Write(path, json);
         });
+        game.Expect(path + ": ");
         Assert.Null(game.Engine.Content.LoadAsset(path));
         Assert.Contains(game.Engine.Content.Problems, p => p.File == path && p.Message == message);
     }

@@ -58,6 +58,7 @@ public class AudioSourceTests
     public void A_broken_sound_file_is_reported_and_loads_as_none(string path, string message)
     {
         using var game = new TestGame(f => f.Write(path, "this is no sound"));
+        game.Expect(path + ": ");
         Assert.Null(game.Engine.Content.Load<AudioClip>(path));
         var problem = Assert.Single(game.Engine.Content.Problems);
         Assert.Equal(path, problem.File);
@@ -76,6 +77,7 @@ public class AudioSourceTests
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, Convert.FromHexString(hex.Replace(" ", "")));
         });
+        game.Expect("sounds/cut.wav: " + message);
         Assert.Null(game.Engine.Content.Load<AudioClip>("sounds/cut.wav"));
         Assert.Equal(message, Assert.Single(game.Engine.Content.Problems).Message);
     }

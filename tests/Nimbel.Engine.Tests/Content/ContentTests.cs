@@ -90,6 +90,8 @@ public class ContentTests
     public void A_bad_scene_gets_one_clear_message_and_is_not_started(string json, string expected)
     {
         using var game = new TestGame(f => f.Write("scenes/Bad.scene.json", json));
+        game.Expect("Scene 'Bad' was not started");
+        game.Expect(expected);
         var op = game.Engine.Scenes.LoadScene("Bad");
         game.Step();
         Assert.True(op.Failed);
@@ -104,6 +106,7 @@ public class ContentTests
     public void Invalid_json_is_reported_with_its_line()
     {
         using var game = new TestGame(f => f.Write("scenes/Broken.scene.json", "{\n  \"objects\": [\n    { \"name\": \"A\", }\n    { }\n  ]\n}"));
+        game.Expect("scenes/Broken.scene.json: line 4");
         game.LoadScene("Broken");
         var problem = Assert.Single(game.Engine.Content.Problems).ToString();
         Assert.Contains("scenes/Broken.scene.json: line 4", problem, StringComparison.Ordinal);
@@ -129,6 +132,9 @@ public class ContentTests
             """);
             f.Write("scenes/Cycle.scene.json", """{ "objects": [ { "template": "templates/Loop" } ] }""");
         });
+        game.Expect("Scene 'Cycle' was not started");
+        game.Expect("template cycle: templates/Loop.template.json -> templates/Loop2.template.json -> templates/Loop.template.json");
+        game.Expect("scenes/Cycle.scene.json: line 1: field 'template': template 'templates/Loop.template.json' could not be loaded", "templates/Loop.template.json: line 1 (Loop/): field 'template': template 'templates/Loop2.template.json' could not be loaded");
         game.LoadScene("T");
         Assert.Empty(game.Engine.Content.Problems);
         var one = World.Find("One")!.GetComponent<Settable>()!;
@@ -192,6 +198,8 @@ public class NullFieldTests
     public void A_null_for_a_field_the_code_relies_on_is_reported(string field, string expected)
     {
         using var game = new TestGame(f => f.Write("scenes/N.scene.json", $$"""{ "objects": [ { "name": "A", "components": [ { "type": "Settable", "{{field}}": null } ] } ] }"""));
+        game.Expect("Scene 'N' was not started");
+        game.Expect(expected);
         var op = game.Engine.Scenes.LoadScene("N");
         game.Step();
         Assert.True(op.Failed);

@@ -174,6 +174,7 @@ public class LifecycleTests
     {
         using var game = new TestGame();
         new GameObject("bad").AddComponent<Thrower>();
+        game.Expect("Thrower on bad failed in update: InvalidOperationException: boom");
         var ok = new GameObject("ok").AddComponent<Recorder>();
         Recorder.Events = [];
         game.Step();

@@ -28,6 +28,7 @@ public class SceneEventTests
         ] }
         """));
         game.LoadScene("E");
+        game.Expect("Scene event call Missing skipped");
         Assert.Empty(game.Engine.Content.Problems);
         var holder = World.Find("Holder")!.GetComponent<EventHolder>()!;
         int listened = 0;
@@ -72,6 +73,7 @@ public class SceneEventArgumentTests
     {
         using var game = new TestGame();
         var target = new GameObject("t").AddComponent<PlaceTarget>();
+        game.Expect("Scene event call Place skipped: its argument w is a Target, and Place takes a Transform");
         var wrong = new GameObject("w").AddComponent<Target>();
         bool later = false;
         var ev = new SceneEvent();

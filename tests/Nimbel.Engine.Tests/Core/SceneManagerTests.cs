@@ -88,12 +88,37 @@ public class SceneManagerTests
         using var game = Game();
         game.LoadScene("Game");
         var op = game.Engine.Scenes.LoadScene(7);
+        game.Expect("No scene at build index 7", "Nowhere");
         Assert.True(op.IsDone && op.Failed);
         var missing = game.Engine.Scenes.LoadScene("Nowhere");
         game.Step();
         Assert.True(missing.Failed);
         Assert.NotNull(World.Find("Ring"));
         Assert.Contains(game.Errors, e => e == "No scene at build index 7");
+    }
+
+    [Theory]
+    [InlineData("*")]
+    [InlineData("Sec*")]
+    [InlineData("?ame")]
+    [InlineData("../scenes/Game")]
+    [InlineData("nested/Deep")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void A_scene_is_found_by_its_exact_name_never_by_a_path_or_pattern(string name)
+    {
+        using var game = Game();
+        game.Folder.Write("scenes/nested/Deep.scene.json", """{ "objects": [ { "name": "Cave" } ] }""");
+        game.Folder.Write("outside.scene.json", """{ "objects": [ { "name": "Escaped" } ] }""");
+        game.Expect("is not a scene name");
+        Assert.False(game.Engine.Content.HasScene(name));
+        var op = game.Engine.Scenes.LoadScene(name);
+        game.Step();
+        Assert.True(op.Failed);
+        Assert.Empty(game.Engine.Scenes.AllObjects(includeInactive: true));
+        // The name alone still finds a scene in a subfolder.
+        game.LoadScene("Deep");
+        Assert.NotNull(World.Find("Cave"));
     }
 }
 

@@ -32,15 +32,80 @@ public class SettingsTests
         Assert.Equal(1, new Settings(folder.DataDir).GetInt("delay"));
     }
 
+    private static readonly DateTime Noon = new(2026, 3, 4, 12, 0, 0, DateTimeKind.Utc);
+
     [Fact]
     public void An_unreadable_file_is_kept_aside_not_written_over()
     {
         using var folder = new TestFolder();
         var path = Path.Combine(folder.DataDir, Settings.FileName);
         File.WriteAllText(path, "not json");
-        var s = new Settings(folder.DataDir);
+        var s = new Settings(folder.DataDir, () => Noon);
         Assert.False(s.HasKey("x"));
-        Assert.Equal("not json", File.ReadAllText(path + ".unreadable"));
+        Assert.Equal("not json", File.ReadAllText(Path.Combine(folder.DataDir, "settings.unreadable-20260304-120000.json")));
+    }
+
+    [Theory]
+    // A file with one value that does not read: the others are kept, the bad one is named, the file is copied aside.
+    [InlineData("""{"ints": {"a": 1, "b": "x"}, "strings": {"s": "hi"}}""", "'b' in \"ints\" is not a whole number")]
+    [InlineData("""{"ints": {"a": 1, "b": 2.5}, "strings": {"s": "hi"}}""", "'b' in \"ints\" is not a whole number")]
+    [InlineData("""{"ints": {"a": 1, "b": 1e20}, "strings": {"s": "hi"}}""", "'b' in \"ints\" is not a whole number")]
+    [InlineData("""{"ints": {"a": 1}, "strings": {"s": "hi", "b": 5}}""", "'b' in \"strings\" is not a text")]
+    [InlineData("""{"ints": {"a": 1}, "strings": {"s": "hi", "b": null}}""", "'b' in \"strings\" is not a text")]
+    [InlineData("""{"ints": {"a": 1}, "strings": {"s": "hi"}, "b": 3}""", "'b' is neither \"ints\" nor \"strings\"")]
+    public void A_value_that_does_not_read_is_reported_and_the_others_survive_the_next_save(string file, string message)
+    {
+        using var game = new TestGame();
+        string dir = Path.Combine(game.Folder.Path, "other");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, Settings.FileName);
+        File.WriteAllText(path, file);
+        game.Expect(message, "a copy is kept in " + Path.Combine(dir, "settings.unreadable-20260304-120000.json"));
+        var s = new Settings(dir, () => Noon);
+        Assert.Equal((1, "hi"), (s.GetInt("a"), s.GetString("s")));
+        Assert.False(s.HasKey("b"));
+        s.SetInt("c", 3);
+        s.FlushIfDirty();
+        var again = new Settings(dir, () => Noon);
+        Assert.Equal((1, "hi", 3), (again.GetInt("a"), again.GetString("s"), again.GetInt("c")));
+        Assert.Equal(file, File.ReadAllText(Path.Combine(dir, "settings.unreadable-20260304-120000.json")));
+    }
+
+    [Fact]
+    public void Each_unreadable_file_keeps_its_own_copy()
+    {
+        using var game = new TestGame();
+        game.Expect("could not be read");
+        string dir = game.Folder.DataDir;
+        var path = Path.Combine(dir, Settings.FileName);
+        File.WriteAllText(path, "first");
+        _ = new Settings(dir, () => Noon);
+        File.WriteAllText(path, "second");
+        _ = new Settings(dir, () => Noon);
+        Assert.Equal("first", File.ReadAllText(Path.Combine(dir, "settings.unreadable-20260304-120000.json")));
+        Assert.Equal("second", File.ReadAllText(Path.Combine(dir, "settings.unreadable-20260304-120000-2.json")));
+    }
+
+    [Fact]
+    public void No_temporary_file_is_left_behind_by_a_crash_or_a_failed_write()
+    {
+        using var game = new TestGame();
+        game.Expect("Settings could not be saved");
+        string dir = game.Folder.DataDir;
+        var s = new Settings(dir);
+        s.SetInt("a", 1);
+        s.Save();
+        File.WriteAllText(s.FilePath + ".tmp", "{\"ints\": {\"a\": 2");
+        var again = new Settings(dir);
+        Assert.Equal(1, again.GetInt("a"));
+        Assert.False(File.Exists(s.FilePath + ".tmp"));
+        // The rename fails onto a folder where the file should be; the written temporary goes too.
+        File.Delete(s.FilePath!);
+        Directory.CreateDirectory(s.FilePath!);
+        Directory.CreateDirectory(Path.Combine(s.FilePath!, "keep"));
+        again.SetInt("a", 3);
+        again.FlushIfDirty();
+        Assert.Equal([Path.Combine(dir, Settings.FileName)], Directory.GetFileSystemEntries(dir));
     }
 }
 
@@ -52,6 +117,7 @@ public class SettingsWriteFailureTests
         using var game = new TestGame();
         var s = game.Engine.Settings;
         // A folder where the file should be: every write fails.
+        game.Expect("Settings could not be saved");
         Directory.CreateDirectory(s.FilePath!);
         s.SetInt("countState", 1);
         game.Step(10);
@@ -72,6 +138,7 @@ public class SettingsWriteFailureTests
         var game = new TestGame();
         var s = game.Engine.Settings;
         string dataDir = game.Folder.DataDir;
+        game.Expect("Settings could not be saved");
         Directory.CreateDirectory(s.FilePath!);
         s.SetInt("countState", 4);
         game.Step();

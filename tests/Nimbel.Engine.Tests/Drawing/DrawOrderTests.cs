@@ -76,6 +76,7 @@ public class DrawOrderTests
     {
         using var game = new TestGame();
         var r = Add("r", "Nowhere", 0);
+        game.Expect("Unknown sorting layer 'Nowhere'");
         Assert.Equal(0, r.sortingLayerID);
         Assert.Equal(0, r.sortingLayerID);
         Assert.Single(game.Log, l => l.Level == LogLevel.Warning && l.Message == "Unknown sorting layer 'Nowhere'");

@@ -27,7 +27,7 @@ public class DrawingSceneTests
         var clicks = new List<string>();
         yes.onClick.AddListener(() => clicks.Add("yes"));
         no.onClick.AddListener(() => clicks.Add("no"));
-        game.Engine.GetSystem<InterfaceLayout>().Build();
+        game.Engine.GetSystem<InterfaceLayout>().LayOut();
         var yesRect = yes.GetComponent<RectTransform>()!.GetScreenRect();
         var noRect = no.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.True(yesRect.xMax < noRect.xMin, "the buttons sit side by side");

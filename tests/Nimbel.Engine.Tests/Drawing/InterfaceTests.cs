@@ -93,7 +93,7 @@ public class InterfaceTests
         panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         Assert.Equal(new Rect(270, 155, 100, 50), rt.GetScreenRect());
         Assert.Equal(new Rect(272.5f, 195, 95, 10), brt.GetScreenRect());
-        var items = ui.Game.Engine.GetSystem<InterfaceLayout>().Build();
+        var items = ui.Game.Engine.GetSystem<InterfaceLayout>().LayOut();
         Assert.Empty(items); // no graphics yet
     }
 
@@ -108,14 +108,38 @@ public class InterfaceTests
         var hidden = Ui.Element("hidden", row.Transform, Vector2.Zero, new Vector2(100, 50));
         var b = Ui.Element("b", row.Transform, Vector2.Zero, new Vector2(150, 60));
         hidden.SetActive(false);
-        ui.Game.Engine.GetSystem<InterfaceLayout>().Build();
+        ui.Game.Engine.GetSystem<InterfaceLayout>().LayOut();
         // 100 + 20 + 150 = 270 wide, centred in 500: starts at 115.
         Assert.Equal(new Rect(215, 125, 100, 50), a.GetComponent<RectTransform>()!.GetScreenRect());
         Assert.Equal(new Rect(335, 120, 150, 60), b.GetComponent<RectTransform>()!.GetScreenRect());
         layout.expandWidth = true;
-        ui.Game.Engine.GetSystem<InterfaceLayout>().Build();
+        ui.Game.Engine.GetSystem<InterfaceLayout>().LayOut();
         Assert.Equal(new Rect(100, 125, 240, 50), a.GetComponent<RectTransform>()!.GetScreenRect());
         Assert.Equal(new Rect(360, 120, 240, 60), b.GetComponent<RectTransform>()!.GetScreenRect());
+    }
+
+    [Fact]
+    public void The_frame_lays_the_interface_out_headless_and_hit_tests_change_nothing()
+    {
+        using var ui = new Ui();
+        Assert.Null(ui.Game.Engine.Renderer);
+        var row = Ui.Element("row", ui.Canvas.Transform, new Vector2(100, 100), new Vector2(500, 100));
+        row.AddComponent<HorizontalRow>().spacing = 20;
+        var a = ui.MakeButton("a", row.Transform, Vector2.Zero, new Vector2(100, 50));
+        var b = ui.MakeButton("b", row.Transform, Vector2.Zero, new Vector2(150, 60));
+        ui.Step();
+        Assert.Equal(new Rect(335, 120, 150, 60), b.GetComponent<RectTransform>()!.GetScreenRect());
+        Assert.Same(b.GameObject, ui.Events.Raycast(new Vector2(400, 150)));
+        // A change waits for the next layout: asking where things are does not move them.
+        a.GetComponent<RectTransform>()!.sizeDelta = new Vector2(300, 50);
+        var before = b.GetComponent<RectTransform>()!.anchoredPosition;
+        Assert.Same(b.GameObject, ui.Events.Raycast(new Vector2(400, 150)));
+        _ = ui.Events.IsPointerOverGameObject();
+        _ = b.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(before, b.GetComponent<RectTransform>()!.anchoredPosition);
+        ui.Step();
+        Assert.NotEqual(before, b.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Same(a.GameObject, ui.Events.Raycast(new Vector2(300, 130)));
     }
 
     [Fact]
@@ -129,9 +153,9 @@ public class InterfaceTests
         content.fitHeight = true;
         var a = Ui.Element("a", area.Transform, Vector2.Zero, new Vector2(0, 40));
         var b = Ui.Element("b", area.Transform, Vector2.Zero, new Vector2(0, 60));
-        ui.Game.Engine.GetSystem<InterfaceLayout>().Build();
+        ui.Game.Engine.GetSystem<InterfaceLayout>().LayOut();
         Assert.Equal(115f, area.GetComponent<RectTransform>()!.sizeDelta.Y);
-        ui.Game.Engine.GetSystem<InterfaceLayout>().Build();
+        ui.Game.Engine.GetSystem<InterfaceLayout>().LayOut();
         Assert.Equal(new Rect(0, 170, 300, 40), a.GetComponent<RectTransform>()!.GetScreenRect());
         Assert.Equal(new Rect(0, 100, 300, 60), b.GetComponent<RectTransform>()!.GetScreenRect());
     }
@@ -148,6 +172,7 @@ public class InterfaceTests
         button.onPointerExit.AddListener(() => log.Add("exit"));
         var image = button.GetComponent<Image>()!;
         var inside = new Vector2(150, 130);
+        ui.Step(); // pointers meet what was laid out and shown
         ui.Frame(p => p.Press(inside));
         Assert.True(button.IsPressed);
         Assert.Equal(button.pressedColor, image.ShownColor);
@@ -181,6 +206,7 @@ public class InterfaceTests
         left.onClick.AddListener(() => leftClicks++);
         right.onClick.AddListener(() => rightClicks++);
         right.onPointerExit.AddListener(() => rightExits++);
+        ui.Step();
         ui.Frame(p => { p.Press(new Vector2(50, 50), 0); p.Press(new Vector2(250, 50), 1); });
         Assert.True(ui.Events.IsPointerOverGameObject(0));
         Assert.True(ui.Events.IsPointerOverGameObject(1));
@@ -204,15 +230,20 @@ public class InterfaceTests
         var under = ui.MakeButton("under", ui.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
         var over = ui.MakeButton("over", ui.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
         var p = new Vector2(50, 50);
+        Assert.Null(ui.Events.Raycast(p)); // nothing laid out yet, nothing on screen
+        ui.Step();
         Assert.Same(over.GameObject, ui.Events.Raycast(p));
         under.Transform.SetAsLastSibling();
+        Assert.Same(over.GameObject, ui.Events.Raycast(p)); // hit tests read the layout, they do not redo it
+        ui.Step();
         Assert.Same(under.GameObject, ui.Events.Raycast(p));
-        var items = ui.Game.Engine.GetSystem<InterfaceLayout>().Build();
+        var items = ui.Game.Engine.GetSystem<InterfaceLayout>().Items;
         Assert.Same(under.GetComponent<Image>(), items[^1].Graphic);
 
         var popUp = Ui.MakeCanvas("popUp", 32767);
         var cover = Ui.Element("cover", popUp.Transform, Vector2.Zero, new Vector2(60, 60));
         var coverImage = cover.AddComponent<Image>();
+        ui.Step();
         Assert.Same(cover, ui.Events.Raycast(p));
         coverImage.raycastTarget = false;
         Assert.Same(under.GameObject, ui.Events.Raycast(p));
@@ -235,6 +266,7 @@ public class InterfaceTests
         text.raycastTarget = true;
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
+        ui.Step();
         ui.Frame(p => p.Press(new Vector2(10, 10)));
         ui.Frame(p => p.Release(new Vector2(10, 10)));
         Assert.Equal(1, clicks);
@@ -249,6 +281,7 @@ public class InterfaceTests
         Sprite normal = new() { PixelWidth = 1, PixelHeight = 1 }, pressed = new() { PixelWidth = 1, PixelHeight = 1 };
         image.sprite = normal;
         button.pressedSprite = pressed;
+        ui.Step();
         ui.Frame(p => p.Press(new Vector2(5, 5)));
         Assert.Same(pressed, image.sprite);
         ui.Frame(p => p.Release(new Vector2(5, 5)));

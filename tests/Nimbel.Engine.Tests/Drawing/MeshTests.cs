@@ -65,6 +65,7 @@ public class MeshTests
     {
         using var game = new TestGame();
         Assert.Null(Shader.Find("Custom/Nothing"));
+        game.Expect("Shader 'Custom/Nothing' not found", "Shader '../secret' not found");
         Assert.Null(Shader.Find("Custom/Nothing"));
         Assert.Null(Shader.Find("../secret"));
         Assert.Equal(["Shader 'Custom/Nothing' not found", "Shader '../secret' not found"], game.Errors);

@@ -30,6 +30,7 @@ public class SpriteLoadingTests
     public void A_bad_svg_is_reported_and_loads_as_none(string svg, string message)
     {
         using var game = new TestGame(f => f.Write("art/bad.svg", svg));
+        game.Expect("art/bad.svg: ");
         Assert.Null(game.Engine.Content.Load<Sprite>("art/bad.svg"));
         var problem = Assert.Single(game.Engine.Content.Problems);
         Assert.Equal("art/bad.svg", problem.File);
@@ -62,6 +63,7 @@ public class SpriteLoadingTests
     public void A_file_that_is_no_picture_is_reported()
     {
         using var game = new TestGame(f => f.Write("art/x.png", "hello"));
+        game.Expect("art/x.png: ");
         Assert.Null(game.Engine.Content.Load<Sprite>("art/x.png"));
         Assert.Contains("not a PNG or JPEG", Assert.Single(game.Engine.Content.Problems).Message, StringComparison.Ordinal);
     }

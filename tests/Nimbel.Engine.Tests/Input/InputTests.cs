@@ -185,6 +185,7 @@ public class InputTests
         go.AddComponent<Image>();
         int clicked = 0;
         go.AddComponent<Button>().onClick.AddListener(() => clicked++);
+        game.Step(); // the button is laid out and shown before the finger comes
         Push(game, RawEvent.PointerDown(0.05f, 0.05f, 0));
         Push(game, cancel ? RawEvent.PointerCancel(0) : RawEvent.PointerUp(0));
         Push(game);
@@ -307,6 +308,7 @@ public class InputTests
     public void Bad_input_action_files_are_reported_with_the_field(string json, string field, string message)
     {
         using var game = new TestGame(f => f.Write("input/Bad.inputactions.json", json));
+        game.Expect("input/Bad.inputactions.json: ");
         Assert.Null(game.Engine.Content.LoadAsset("input/Bad.inputactions.json"));
         var p = Assert.Single(game.Engine.Content.Problems);
         Assert.Equal((field, message), (p.Field, p.Message));

@@ -156,6 +156,29 @@ public class ParticleSystemTests
         Assert.True(buf[0].position.Y > 10.5f);
     }
 
+    [Theory]
+    // bounce keeps that share of the speed along the normal, dampen takes that share off along the surface
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0.5f, 0.25f)]
+    public void A_bounce_sends_the_particle_back_off_the_surface_with_the_set_speeds(float bounce, float dampen)
+    {
+        using var game = new TestGame();
+        var ps = Emitter();
+        Roof(new Vector2(0f, 10f));
+        ps.collision.response = ParticleCollisionResponse.Bounce;
+        ps.collision.bounce = bounce;
+        ps.collision.dampen = dampen;
+        ps.Emit(new ParticleEmitParams { position = new Vector3(0f, 13f, 0f), velocity = new Vector3(1f, -6f, 0f) }, 1);
+        game.Step(40); // the roof's top at 10.5 is reached after 25 frames
+        var buf = new Particle[1];
+        Assert.Equal(1, ps.GetParticles(buf));
+        Assert.Equal(1f - dampen, buf[0].velocity.X, 4);
+        Assert.Equal(6f * bounce, buf[0].velocity.Y, 4);
+        // Fifteen frames on its way up again, give or take the frame it hit in.
+        Assert.InRange(buf[0].position.Y - 10.5f, 6f * bounce * 14 * Dt, 6f * bounce * 16 * Dt);
+    }
+
     [Fact]
     public void Particles_born_inside_a_collider_are_not_stopped_by_it()
     {

@@ -11,10 +11,13 @@ namespace Nimbel.Game.Tests.Cloud;
 /// </summary>
 public abstract class CloudFixture : IDisposable
 {
-    protected CloudFixture()
+    protected CloudFixture() : this(1f / 60f) { }
+
+    /// <summary>A frame time that is a power of two keeps game time exact, so a press lasts exactly what it should.</summary>
+    protected CloudFixture(float frameTime)
     {
         ResetStatics();
-        Game = new TestGame(contentDir: TestGame.ShippedContent());
+        Game = new TestGame(contentDir: TestGame.ShippedContent(), frameTime: frameTime);
         var content = Game.Engine.Content;
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0f, 10.6f, -10f);
@@ -85,9 +88,9 @@ public abstract class CloudFixture : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        ResetStatics();
         GC.SuppressFinalize(this);
+        try { Game.Dispose(); }
+        finally { ResetStatics(); }
     }
 
     private static void ResetStatics()

@@ -280,11 +280,24 @@ public sealed class CloudMovementTests : CloudFixture
     [Fact]
     public void A_press_end_without_a_press_start_is_ignored()
     {
+        // "Action" goes down while the world still loads, when the cloud reads no input, and comes up after.
+        // A generator that never finishes on its own: the test says when the world is loaded.
+        new GameObject("World").AddComponent<WorldPlacement>().autoGenerate = false;
         Start();
-        Push(RawEvent.Key("Space", false));
-        Step(3);
+        Push(RawEvent.Action("Action", true));
+        Game.Host.RunFor(2f);
+        WorldPlacement.isAllLoaded = true;
+        Step(5);
+        Push(RawEvent.Action("Action", false));
+        var heard = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Step();
+            heard.AddRange(Sounds());
+        }
         Assert.Equal(EStatut.waiting, Cloud.statut);
         Assert.False(Cloud.waterFx!.EmissionEnabled);
+        Assert.Empty(heard);
     }
 }
 

@@ -90,10 +90,20 @@ public sealed class WobbleTests : SchedulerFixture
         go.SetActive(true);
         Game.Step(3);
         Assert.NotEqual(0f, w.Transform.EulerZ);
-        var quiet = Wobbler(5f);
+        // Set before creation, as the scene data does; an empty list starts no routine and moves nothing.
+        var grass = new GameObject("grass");
+        grass.SetActive(false);
+        grass.Transform.Position = new Vector3(1f, 2f, 0.5f);
+        grass.Transform.EulerZ = 5f;
+        var quiet = grass.AddComponent<TouchCovfefe>();
         quiet.startOnAwake = true;
+        quiet.effects = [];
+        int routines = Game.Engine.Routines.Count;
+        grass.SetActive(true);
+        Assert.Equal(routines, Game.Engine.Routines.Count);
         Game.Step(3);
         Assert.Equal(5f, quiet.Transform.EulerZ, 4);
+        Assert.Equal((new Vector3(1f, 2f, 0.5f), Vector3.One), (quiet.Transform.Position, quiet.Transform.LocalScale));
     }
 }
 

@@ -270,6 +270,7 @@ public sealed class SchedulerPassTests : SchedulerFixture
         MakeWorld();
         var bad = Spawn(Mode.AllQuater);
         bad.fail = true;
+        Game.Expect("Probe on probe failed in update: InvalidOperationException: broken probe");
         var good = Spawn(Mode.AllQuater);
         Game.Step();
         FinishWorld();

@@ -43,9 +43,9 @@ public abstract class SchedulerFixture : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        ResetStatics();
         GC.SuppressFinalize(this);
+        try { Game.Dispose(); }
+        finally { ResetStatics(); }
     }
 
     private static void ResetStatics()
@@ -79,7 +79,13 @@ public abstract class SchedulerFixture : IDisposable
         return ring;
     }
 
-    protected static WorldPlacement MakeWorld() => new GameObject("World").AddComponent<WorldPlacement>();
+    /// <summary>A generator that stays loading: the scheduler's own tests finish the world by hand.</summary>
+    protected static WorldPlacement MakeWorld()
+    {
+        var world = new GameObject("World").AddComponent<WorldPlacement>();
+        world.autoGenerate = false;
+        return world;
+    }
 
     protected static CameraPosition MakeCamera(int quater)
     {

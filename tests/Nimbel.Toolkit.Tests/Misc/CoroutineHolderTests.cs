@@ -27,6 +27,7 @@ public sealed class CoroutineHolderTests : ToolkitFixture
     public void Pooled_functions_run_each_frame_until_false_and_a_failure_drops_only_itself()
     {
         int a = 0, b = 0;
+        Game.Expect("Coroutine Catcher :\nInvalidOperationException: boom");
         CoroutineHolder.HoldPoolable(() => ++a < 3);
         CoroutineHolder.HoldPoolable(() => throw new InvalidOperationException("boom"));
         CoroutineHolder.HoldPoolable(() => { b++; return true; });
@@ -61,6 +62,45 @@ public sealed class CoroutineHolderTests : ToolkitFixture
         CoroutineHolder.HoldPoolable(() => { next++; return true; });
         Game.Step(3);
         Assert.Equal(3, next);
+    }
+
+    [Theory]
+    // Four functions a, b, c, d pooled in that order; on its first call, c lets go of the ones named, and
+    // answers whether it goes on. Every other function still pooled is called exactly once per frame.
+    [InlineData("a", true, "abcd|bcd")]
+    [InlineData("b", true, "abcd|acd")]
+    [InlineData("d", true, "abc|abc")]
+    [InlineData("ab", true, "abcd|cd")]
+    [InlineData("ac", false, "abcd|bd")]
+    [InlineData("abd", true, "abc|c")]
+    [InlineData("", false, "abcd|abd")]
+    public void A_function_letting_go_of_others_while_it_runs_neither_skips_nor_repeats_any(string releases, bool goesOn, string expected)
+    {
+        var calls = new List<char>();
+        var fs = new Dictionary<char, CoroutineHolder.Poolable>();
+        bool first = true;
+        foreach (char name in "abcd")
+        {
+            char n = name;
+            fs[n] = () =>
+            {
+                calls.Add(n);
+                if (n != 'c') return true;
+                if (!first) return true;
+                first = false;
+                foreach (char r in releases) CoroutineHolder.ReleasePoolable(fs[r]);
+                return goesOn;
+            };
+        }
+        foreach (char name in "abcd") CoroutineHolder.HoldPoolable(fs[name]);
+        var frames = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            calls.Clear();
+            Game.Step();
+            if (calls.Count > 0) frames.Add(new string([.. calls]));
+        }
+        Assert.Equal(expected, string.Join("|", frames));
     }
 
     [Fact]

@@ -131,6 +131,7 @@ public sealed class ManagedEnvironmentTests : ToolkitFixture
     {
         int loads = 0;
         Registry.EnvironmentTransition("Level", () => loads++);
+        Game.Expect("No curtain in Root Environment: environment Level not switched");
         Assert.Equal(1, loads);
         Assert.Equal(ManagedEnvironment.ROOT_NAME, ManagedEnvironment.CurrentEnvironment);
         Assert.Contains(Game.Log, l => l.Level == LogLevel.Warning && l.Message.Contains("Level", StringComparison.Ordinal));

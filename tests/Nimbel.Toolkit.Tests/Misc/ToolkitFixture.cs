@@ -10,7 +10,7 @@ public abstract class ToolkitFixture : IDisposable
     protected ToolkitFixture(Action<TestFolder>? content = null)
     {
         ResetStatics();
-        Game = new TestGame(content, assemblies: ToolkitAssembly.Assembly);
+        Game = new TestGame(content, assemblies: [ToolkitAssembly.Assembly, typeof(ToolkitFixture).Assembly]);
     }
 
     protected TestGame Game { get; }
@@ -19,18 +19,12 @@ public abstract class ToolkitFixture : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        ResetStatics();
         GC.SuppressFinalize(this);
+        try { Game.Dispose(); }
+        finally { ResetStatics(); }
     }
 
-    private static void ResetStatics()
-    {
-        ManagedEnvironment.ResetStatics();
-        MonoSingletonBase.ResetStatics();
-        CoroutineHolder.ResetPool();
-        AutoLoad.ResetStatics();
-    }
+    private static void ResetStatics() => ToolkitState.Reset();
 }
 
 /// <summary>A plain registered object that counts its closings.</summary>

@@ -7,7 +7,7 @@ namespace StudioLurvo.Tools;
 /// A holder that survives scene loads: it runs routines, and calls pooled functions once per frame
 /// until they answer false.
 /// </summary>
-public sealed class CoroutineHolder : MonoSingleton<CoroutineHolder>
+public sealed class CoroutineHolder : MonoSingleton<CoroutineHolder>, IRootService
 {
     /// <summary>Called once per frame; true to be called again next frame, false to be dropped.</summary>
     public delegate bool Poolable();
@@ -59,28 +59,43 @@ public sealed class CoroutineHolder : MonoSingleton<CoroutineHolder>
         while (true)
         {
             yield return null;
-            for (int i = 0; i < enumerators.Count;)
-            {
-                var f = enumerators[i];
-                bool again;
-                try { again = f(); }
-                catch (Exception e)
-                {
-                    Log.Error(CATCHER_PREFIX + e.GetType().Name + ": " + e.Message);
-                    again = false;
-                }
-                if (again) i++;
-                else Drop(f, i);
-            }
+            CallPass();
         }
     }
 
-    // A function may have released itself (or others) while it ran: drop that function, not whichever
-    // now sits at its index.
-    private static void Drop(Poolable f, int i)
+    // Functions already called in the pass under way.
+    private static readonly HashSet<Poolable> s_called = [];
+
+    /// <summary>
+    /// Calls every pooled function once, in order, those added during the pass included. A function may
+    /// release itself or others while it runs (a sound player letting go of another): when the list moves
+    /// under the walk, the walk starts over and skips what it already called, so none is missed or called twice.
+    /// </summary>
+    private static void CallPass()
     {
-        if (i < enumerators.Count && enumerators[i] == f) enumerators.RemoveAt(i);
-        else enumerators.Remove(f);
+        s_called.Clear();
+        for (int i = 0; i < enumerators.Count;)
+        {
+            var f = enumerators[i];
+            if (!s_called.Add(f)) { i++; continue; }
+            bool again;
+            try { again = f(); }
+            catch (Exception e)
+            {
+                Log.Error(CATCHER_PREFIX + e.GetType().Name + ": " + e.Message);
+                again = false;
+            }
+            bool inPlace = i < enumerators.Count && enumerators[i] == f;
+            if (inPlace)
+            {
+                if (again) i++;
+                else enumerators.RemoveAt(i);
+                continue;
+            }
+            if (!again) enumerators.Remove(f);
+            i = 0;
+        }
+        s_called.Clear();
     }
 
     internal static int PooledCount => enumerators.Count;

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Nimbel.Engine;
+
+namespace StudioLurvo.LurvoNimbel.Utils;
+
+/// <summary>
+/// A walker on a path line: attaches to its line once the world is assembled, moves along it at a
+/// constant speed, turns smoothly to face its way, and at each end raises <see cref="endOfLine"/> and turns.
+/// </summary>
+public class LineFollower : MonoLurvo
+{
+    public float speed;
+    public bool selfOrientation = true;
+    public float direction = 1f;
+    public GameObject? rendererToReverse;
+    private float _lastPosition;
+    private int _lastSegment;
+    [RuntimeOnly] public Action? endOfLine;
+    public bool useGlobalLine = true;
+    public Line? line;
+    private Vector3 _previsouPosition;
+
+    // Set by a vehicle that drives this follower as one of its wheels: it attaches and moves it itself.
+    internal bool drivenByVehicle;
+
+    public int segment => _lastSegment;
+    public float position => _lastPosition;
+
+    protected override void OnCreate()
+    {
+        _lastPosition = 0f;
+        _lastSegment = 0;
+        _updateMode = UpdateMode.AllQuater;
+    }
+
+    public override void DelayStart()
+    {
+        if (drivenByVehicle) return;
+        Attached();
+        if (HasLine) Transform.Position = line!.GetWorldPosition(_lastSegment, _lastPosition);
+        base.DelayStart();
+    }
+
+    // A line of fewer than two points has no piece to travel.
+    private bool HasLine => line.Exists() && line.segementCount >= 2;
+
+    /// <summary>Finds the line and starts at the start of the piece at the nearest break point.</summary>
+    public void Attached()
+    {
+        if (useGlobalLine)
+        {
+            line = Line.FindClosestLine(Transform.Position, out _lastSegment, out _lastPosition);
+            if (line == null) _lastSegment = 0;
+            return;
+        }
+        if (!line.Exists()) return;
+        // Follows merged lines to the one that absorbed them; a cycle of replacements ends the walk.
+        for (int guard = 0; line.realRef != null && guard < 1024; guard++) line = line.realRef;
+        line.FindClosestPosition(Transform.Position, out _lastSegment, out _lastPosition);
+        if (_lastSegment < 0) _lastSegment = 0;
+    }
+
+    /// <summary>Moves <paramref name="distance"/> line units along the line (negative: toward its start) and places the object.</summary>
+    public void Move(float distance)
+    {
+        if (!HasLine) return;
+        _lastPosition = FindNewPositionOnLine(_lastPosition, ref _lastSegment, distance, line!);
+        _previsouPosition = Transform.Position;
+        Transform.Position = line!.GetWorldPosition(_lastSegment, _lastPosition);
+    }
+
+    /// <summary>The motion rule: crosses pieces (zero-length ones at once) and stops at either end of the line.</summary>
+    public static float FindNewPositionOnLine(float progress, ref int segment, float distance, Line line)
+    {
+        var points = line.BreakNodes;
+        int n = points.Count;
+        if (n < 2) return progress;
+        float t = progress;
+        float d = distance;
+        segment = Math.Clamp(segment, 0, n - 1);
+        while (true)
+        {
+            if (d < 0f && segment == n - 1)
+            {
+                segment = n - 2;
+                t = 1f;
+            }
+            float length = segment < n - 1 ? points[segment].distance : 0f;
+            if (length < 0f) length = 0f;
+            float room = d > 0f ? (1f - t) * length : t * length;
+            if (MathF.Abs(d) <= room) return d == 0f ? t : t + d / length;
+            d = d >= 0f ? d - room : d + room;
+            if (d > 0f)
+            {
+                if (segment >= n - 1) { segment = n - 1; return 1f; }
+                segment++;
+                t = 0f;
+                if (segment == n - 1) return 1f;
+            }
+            else
+            {
+                if (segment <= 0) { segment = 0; return 0f; }
+                segment--;
+                t = 1f;
+            }
+        }
+    }
+
+    public void ForcePosition(float position, int segment)
+    {
+        _lastPosition = position;
+        _lastSegment = segment;
+    }
+
+    public override void MyUpdate()
+    {
+        if (!HasLine) return;
+        Move(speed * Time.Delta * direction);
+        EndOfLine();
+        if (selfOrientation) Orientation();
+    }
+
+    /// <summary>At an end in the way of travel: raises <see cref="endOfLine"/> and turns.</summary>
+    public void EndOfLine()
+    {
+        // Without a line there is no end to reach, so nothing turns for ever in place.
+        if (!HasLine) return;
+        float way = speed >= 0f ? direction : -direction;
+        int n = line!.segementCount;
+        bool atEnd = (way > 0f && _lastSegment >= n - 1) || (way < 0f && _lastPosition <= 0f && _lastSegment == 0);
+        if (!atEnd) return;
+        endOfLine?.Invoke();
+        Rotate();
+    }
+
+    /// <summary>Mirrors the picture to reverse and turns the way of travel; nothing without a picture.</summary>
+    public void Rotate()
+    {
+        if (!rendererToReverse.Exists()) return;
+        var t = rendererToReverse.Transform;
+        var s = t.LocalScale;
+        t.LocalScale = new Vector3(-s.X, s.Y, s.Z);
+        direction = -direction;
+    }
+
+    /// <summary>Turns toward the way of travel, faster the further off it is.</summary>
+    public void Orientation()
+    {
+        if (!HasLine) return;
+        var current = Transform.Position;
+        float dt = Time.Delta;
+        Vector2 heading;
+        var moved = new Vector2(current.X - _previsouPosition.X, current.Y - _previsouPosition.Y);
+        if (speed > 0f && moved.LengthSquared() > dt) heading = moved;
+        else
+        {
+            int n = line!.segementCount;
+            int piece = _lastSegment >= n - 1 ? n - 2 : _lastSegment;
+            var a = line.GetWorldPosition(piece, 0f);
+            var b = line.GetWorldPosition(piece, 1f);
+            var v = direction >= 0f ? b - a : a - b;
+            heading = new Vector2(v.X, v.Y);
+        }
+        // A piece of no length says nothing about the way: keep the current heading.
+        if (heading.LengthSquared() <= 0f) return;
+        float target = MathF.Atan2(heading.Y, heading.X) * MathX.Rad2Deg;
+        if (rendererToReverse == GameObject && direction < 0f) target += 180f;
+        Transform.Rotation = MathX.RotationZ(TurnToward(Transform.EulerZ, target, 0.1f, dt));
+    }
+
+    /// <summary>
+    /// Moves <paramref name="current"/> toward <paramref name="target"/> the shorter way by at most
+    /// δ² × <paramref name="rate"/> × <paramref name="dt"/> degrees, δ the remaining angle.
+    /// </summary>
+    internal static float TurnToward(float current, float target, float rate, float dt)
+    {
+        float delta = MathX.DeltaAngle(current, target);
+        float step = delta * delta * rate * dt;
+        if (MathF.Abs(delta) <= step) return current + delta;
+        return current + MathF.Sign(delta) * step;
+    }
+}

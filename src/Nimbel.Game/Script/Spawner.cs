@@ -1,0 +1,81 @@
+using Nimbel.Engine;
+using StudioLurvo.LurvoNimbel.Utils;
+using StudioLurvo.Utils;
+
+namespace StudioLurvo.LurvoNimbel;
+
+/// <summary>
+/// Makes objects from a template on request (buttons, animation events), reusing those that came back
+/// through their <see cref="AutoDestroy"/>, each turned upright on the ring and drawn over the ones before.
+/// </summary>
+public class Spawner : Behaviour
+{
+    public GameObject? toSpawn;
+    public GameObject? root;
+    public GameObject? fakeRoot;
+    public int limit;
+    public bool limitSpawnQuantity;
+    public AudioClip? soundAboveLimit;
+    public int increaseSpriteSortingOrder;
+    private int _sortingOrder;
+    private int _qt;
+    [RuntimeOnly] public Queue<GameObject> old = new();
+
+    // What is in the pool, so an object returned twice is queued once.
+    private readonly HashSet<GameObject> _pooled = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SpriteRenderer> _sprites = [];
+
+    internal int Count => _qt;
+
+    /// <summary>The template of the next new object.</summary>
+    public virtual GameObject? GetObjectToSpawn() => toSpawn;
+
+    public void SpawnObject()
+    {
+        if (limitSpawnQuantity && _qt > limit)
+        {
+            GlobalSoundEmmiter.PlaySound(soundAboveLimit, Transform.Position, 1f);
+            return;
+        }
+        var go = TakeFromPool();
+        if (go != null) go.SetActive(true);
+        else
+        {
+            var template = GetObjectToSpawn();
+            if (!template.Exists())
+            {
+                Log.Error($"Spawner on {GameObject.Name}: nothing to spawn");
+                return;
+            }
+            go = World.Instantiate(template, root.Exists() ? root.Transform : null);
+            _sortingOrder += increaseSpriteSortingOrder;
+            go.GetComponentsInChildren(_sprites, includeInactive: true);
+            foreach (var s in _sprites) s.sortingOrder += _sortingOrder;
+            _sprites.Clear();
+            if (go.TryGetComponent<AutoDestroy>(out var autoDestroy)) autoDestroy.PoolOnDeath += AddToPool;
+            if (TryGetComponent<LineFollower>(out var mine) && go.TryGetComponent<LineFollower>(out var theirs)) theirs.line = mine.line;
+        }
+        if (fakeRoot.Exists()) go.Transform.Position = fakeRoot.Transform.Position;
+        go.Transform.LookOriginTransform();
+        if (limitSpawnQuantity) _qt++;
+    }
+
+    // The oldest returned object that still exists; destroyed ones are dropped, never handed out.
+    private GameObject? TakeFromPool()
+    {
+        while (old.Count > 0)
+        {
+            var go = old.Dequeue();
+            _pooled.Remove(go);
+            if (!go.IsDestroyed) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Puts a returned object into the pool, once.</summary>
+    public void AddToPool(GameObject obj)
+    {
+        if (!obj.Exists() || !_pooled.Add(obj)) return;
+        old.Enqueue(obj);
+    }
+}
