@@ -72,7 +72,8 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
                 // Wander a little over the section so the rain reaches all of it.
                 float wander = 15f * MathF.Sin((now - _stepStart) * 1.3f);
                 Steer(cloud, events, SectionAngle(_section) + wander, exact: false);
-                if (now - _stepStart >= rainSeconds || cloud.statut != Nimbel_Input.EStatut.raining)
+                // A tap's release reaches the cloud a frame after its press: the rain starts then, not at once.
+                if (now - _stepStart >= rainSeconds || now - _stepStart > 0.1f && cloud.statut != Nimbel_Input.EStatut.raining)
                 {
                     if (cloud.statut == Nimbel_Input.EStatut.raining) Tap(events);
                     Stop(events);
