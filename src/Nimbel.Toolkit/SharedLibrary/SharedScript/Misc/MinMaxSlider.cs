@@ -3,26 +3,32 @@ using Nimbel.Engine;
 namespace StudioLurvo.Tools;
 
 /// <summary>
-/// A range of two values (a gate's accepted ages, the bounds of a random wait) inside the limits its
-/// editor allows. The range reads the same written either way round; <see cref="limitMin"/>,
-/// <see cref="limitMax"/> and <see cref="reverseSlider"/> only bound it for whoever edits the data.
+/// A range <see cref="min"/> to <see cref="max"/> (a gate's accepted ages, the bounds of a random wait).
+/// It reads the same written either way round; <see cref="limitMin"/>, <see cref="limitMax"/> and
+/// <see cref="reverseSlider"/> only bound it in editing tools.
 /// </summary>
 public sealed class MinMaxSlider
 {
     public float limitMin;
-    public float limitMax = 1f;
+    public float limitMax;
     public float min;
-    public float max = 1f;
+    public float max;
     public bool reverseSlider;
 
     public MinMaxSlider() { }
 
-    public MinMaxSlider(float min, float max, float limitMin = 0f, float limitMax = 1f)
+    public MinMaxSlider(float min, float max)
     {
         this.min = min;
         this.max = max;
+    }
+
+    public MinMaxSlider(float limitMin, float limitMax, float min, float max)
+    {
         this.limitMin = limitMin;
         this.limitMax = limitMax;
+        this.min = min;
+        this.max = max;
     }
 
     public float Lower => MathF.Min(min, max);
@@ -30,9 +36,6 @@ public sealed class MinMaxSlider
 
     /// <summary>Whether <paramref name="v"/> lies in the range, both ends included.</summary>
     public bool Contains(float v) => v >= Lower && v <= Upper;
-
-    /// <summary>A uniform draw in the range.</summary>
-    public float Random() => Draw(min, max);
 
     /// <summary>A uniform draw between two bounds written either way round.</summary>
     public static float Draw(float a, float b) => a <= b ? Rng.Range(a, b) : Rng.Range(b, a);
