@@ -22,6 +22,9 @@ internal sealed record RunOptions
     public bool CheckContent { get; init; }
     public string? Scene { get; init; }
     public bool Stats { get; init; }
+    public bool Autoplay { get; init; }
+    public SystemLanguage? Language { get; init; }
+    public string? PromoUrl { get; init; }
 }
 
 /// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
@@ -53,12 +56,18 @@ internal static class Cli
         var check = new Option<bool>("--check-content") { Description = "Load every content file, print every problem; exit 0 only when there are none." };
         var scene = new Option<string?>("--scene") { Description = "Start in another scene, by name." };
         var stats = new Option<bool>("--stats") { Description = "At exit, print one JSON line: frames, wall time, frames per second, bytes allocated per frame after the first 600." };
+        var language = new Option<string?>("--language") { Description = "Speak this language instead of the device's: a locale (fr, de_DE, zh_CN, zh_TW) or a name (Spanish)." };
+        var promoUrl = new Option<string?>("--promo-url") { Description = "Base address (http or https) of the promotion server." };
 
         var root = new RootCommand("Nimbel: a little cloud, a round world, and lots of weather.")
         {
             headless, frames, seed, fixedDt, replay, record, trace, screenshot, size, dataDir, content, check, scene,
+            language,
         };
         root.Options.Add(stats);
+        var autoplay = new Option<bool>("--autoplay") { Description = "The cloud plays by itself, through the same input a child gives." };
+        root.Options.Add(autoplay);
+        root.Options.Add(promoUrl);
         int code = Ok;
         root.SetAction(pr =>
         {
@@ -66,13 +75,24 @@ internal static class Cli
                 pr.GetValue(headless), pr.GetValue(frames), pr.GetValue(seed), pr.GetValue(fixedDt), pr.GetValue(replay),
                 pr.GetValue(record), pr.GetValue(trace), pr.GetValue(screenshot), pr.GetValue(size), pr.GetValue(dataDir),
                 pr.GetValue(content), pr.GetValue(check), pr.GetValue(scene));
+            if (options != null)
+            {
+                var (lang, langError) = CheckLanguage(pr.GetValue(language));
+                if (langError != null) (options, error) = (null, langError);
+                else options = options with { Language = lang };
+            }
+            if (options != null && pr.GetValue(promoUrl) is { } promo)
+            {
+                if (!WebRequest.IsFetchable(promo)) (options, error) = (null, $"--promo-url must be an http or https address, not '{promo}'");
+                else options = options with { PromoUrl = promo };
+            }
             if (options == null)
             {
                 stderr.WriteLine(error);
                 code = BadArguments;
                 return;
             }
-            code = GameRunner.Run(options with { Stats = pr.GetValue(stats) }, stdout, stderr);
+            code = GameRunner.Run(options with { Stats = pr.GetValue(stats), Autoplay = pr.GetValue(autoplay) }, stdout, stderr);
         });
 
         var parsed = root.Parse(args);
@@ -82,7 +102,8 @@ internal static class Cli
             stderr.WriteLine("Try --help.");
             return BadArguments;
         }
-        int rc = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        // The run turns Ctrl+C into a quit of its own, so that what it writes is saved.
+        int rc = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
         return rc != 0 && code == Ok ? rc : code;
     }
 
@@ -139,6 +160,15 @@ internal static class Cli
             CheckContent = check,
             Scene = scene,
         }, null);
+    }
+
+    internal static (SystemLanguage? language, string? error) CheckLanguage(string? value)
+    {
+        if (value == null) return (null, null);
+        var lang = AppServices.ParseLanguage(value);
+        return lang is null or SystemLanguage.Unknown
+            ? (null, $"--language must be a locale such as fr, de_DE or zh_CN, or a language name such as Spanish, not '{value}'")
+            : (lang, null);
     }
 
     /// <summary>Why <paramref name="path"/> cannot be the data folder (made if missing), or null.</summary>

@@ -49,6 +49,10 @@ internal static class GameRunner
             engine.App.Clock = () => start.AddSeconds(engine.Clock.ElapsedPrecise);
         }
         else engine.App.Opener = new SystemUrlOpener();
+        if (o.Language is { } language) engine.App.Language = language;
+        AddTraceSources(engine);
+
+        if (o.PromoUrl != null) engine.Content.Project.promoUrl = o.PromoUrl;
 
         var sceneName = o.Scene ?? StartScene(engine);
         if (sceneName == null || !engine.Content.HasScene(sceneName))
@@ -61,16 +65,31 @@ internal static class GameRunner
         using var trace = o.Trace != null ? TraceWriter.ToFile(o.Trace) : null;
         trace?.Attach(engine);
 
+        float dt = o.FixedDt ?? script?.FrameTime ?? 1f / 60f;
+        // The recording is written as it grows, so a run that dies keeps all but its last second.
+        InputScriptFile? recordFile = null;
+        if (o.Record != null)
+        {
+            try { recordFile = new InputScriptFile(o.Record, dt); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"--record: '{o.Record}' cannot be written: {e.Message}");
+                return Cli.BadArguments;
+            }
+        }
+        using var recording = recordFile;
+        using var interrupts = new Interrupts(engine);
+
         RecordingInputDevice? recorder = null;
         IInputDevice Wrap(IInputDevice inner)
         {
             IInputDevice device = script != null ? new CombinedInputDevice(new ScriptedInputDevice(script), inner) : inner;
-            if (o.Record != null) device = recorder = new RecordingInputDevice(device);
+            if (o.Autoplay) device = new StudioLurvo.LurvoNimbel.Tools.Autoplay(device);
+            if (recordFile != null) device = recorder = new RecordingInputDevice(device, recordFile);
             return device;
         }
 
         int code;
-        float dt = o.FixedDt ?? script?.FrameTime ?? 1f / 60f;
         if (o.Headless)
         {
             var host = new HeadlessHost(engine, dt, wrap: Wrap);
@@ -94,19 +113,24 @@ internal static class GameRunner
 
         if (recorder != null)
         {
-            recorder.Script.FrameTime = dt;
-            try { File.WriteAllText(o.Record!, recorder.Script.ToJson()); }
+            try { recordFile!.Save(recorder.Script); }
             catch (IOException e) { stderr.WriteLine($"The recording could not be saved: {e.Message}"); code = Cli.Failure; }
         }
         if (stats != null) stdout.WriteLine(stats.ToJson());
         return code;
     }
 
+    /// <summary>Trace sources that no behaviour brings along: every run of the game writes them.</summary>
+    internal static void AddTraceSources(GameEngine engine) => engine.AddTraceSource(new StudioLurvo.Tools.GrownUpsTrace());
+
     private static string? StartScene(GameEngine engine)
     {
         var p = engine.Content.Project;
-        if (!string.IsNullOrEmpty(p.startScene)) return p.startScene;
-        return p.buildScenes.Count > 0 ? p.buildScenes[0] : null;
+        if (!string.IsNullOrEmpty(p.startScene) && engine.Content.HasScene(p.startScene)) return p.startScene;
+        // A start scene that does not exist: say so and start the first scene there is.
+        var fallback = p.buildScenes.FirstOrDefault(engine.Content.HasScene) ?? engine.Content.SceneNames().FirstOrDefault();
+        if (engine.Content.StartSceneProblem() is { } problem && fallback != null) Log.Error($"{problem}; starting '{fallback}' instead");
+        return fallback;
     }
 
     private static int CheckContent(RunOptions o, TextWriter stdout)

@@ -23,6 +23,7 @@ internal static class WindowLauncher
             MaxFrames = o.Frames,
             ScreenshotPath = o.Screenshot,
             FixedDt = o.FixedDt,
+            IconPath = Path.Combine(AppContext.BaseDirectory, "icons", "nimbel-256.png"),
             // The device is made once the window exists: opening the window resets raylib's exit key.
             InputDevice = () => wrapInput(new RaylibInputDevice()),
             BeforeFrame = e =>

@@ -17,6 +17,8 @@ public sealed record WindowOptions
     /// <summary>Frames per second the window aims at; 0 leaves it unlimited.</summary>
     public int TargetFps { get; init; } = 60;
     public string Title { get; init; } = "Nimbel";
+    /// <summary>A PNG shown as the window's icon; none keeps the system's.</summary>
+    public string? IconPath { get; init; }
     /// <summary>Makes the input device once the window exists; none when null.</summary>
     public Func<IInputDevice>? InputDevice { get; init; }
     /// <summary>Called before each frame, after the screen size is updated.</summary>
@@ -56,7 +58,15 @@ public static class WindowHost
         try
         {
             RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+            var capture = WindowEventCapture.Install();
+            if (capture != null) Log.Warning($"Window: clicks and key taps shorter than a frame may be lost: {capture}");
             RL.SetWindowMinSize(160, 160);
+            if (options.IconPath != null && File.Exists(options.IconPath))
+            {
+                var icon = RL.LoadImage(options.IconPath);
+                RL.SetWindowIcon(icon);
+                RL.UnloadImage(icon);
+            }
             if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
             using var renderer = new RaylibRenderer();
             var previous = engine.Renderer;
@@ -67,6 +77,7 @@ public static class WindowHost
         }
         finally
         {
+            WindowEventCapture.Uninstall();
             RL.CloseWindow();
         }
         return code;
@@ -81,7 +92,6 @@ public static class WindowHost
             // With no frame limit, the screenshot is of one last frame drawn when the window is closed.
             bool last = options.MaxFrames.HasValue ? frames + 1 == options.MaxFrames : closing;
             if (closing && (options.ScreenshotPath == null || options.MaxFrames.HasValue)) break;
-            if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
             engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
             engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
             options.BeforeFrame?.Invoke(engine);
@@ -89,6 +99,8 @@ public static class WindowHost
             RL.BeginDrawing();
             engine.Frame(dt);
             frames++;
+            // Read through the game's input, which keeps a tap shorter than a frame.
+            if (engine.GetSystem<InputSystem>().GetKeyDown(KeyCode.F11)) ToggleFullScreen();
             bool ok = true;
             if (last && options.ScreenshotPath != null) ok = Screenshot(options.ScreenshotPath);
             RL.EndDrawing();

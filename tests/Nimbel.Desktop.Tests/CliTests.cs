@@ -59,6 +59,38 @@ public class CliTests
     }
 
     [Theory]
+    [InlineData("zh_CN", "ChineseSimplified")]
+    [InlineData("zh_TW", "English")]
+    [InlineData("fr", "French")]
+    [InlineData("German", "German")]
+    [InlineData("ja_JP", "English")]
+    public void Language_forces_the_language_the_texts_are_shown_in(string forced, string shown)
+    {
+        using var f = MinimalContent();
+        const string table = "resources/Translations/TranslationsAsset.asset.json";
+        // The shipped table lists English, French, German, Spanish and Simplified Chinese.
+        f.Write(table, File.ReadAllText(Path.Combine(TestGame.ShippedContent(), table)));
+        var trace = Path.Combine(f.Path, "t.jsonl");
+        var (code, _, errors) = Run("--headless", "--frames", "2", "--trace", trace, "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", forced);
+        Assert.True(code == 0, errors);
+        using var last = JsonDocument.Parse(File.ReadAllLines(trace)[^1]);
+        Assert.Equal(shown, last.RootElement.GetProperty("language").GetString());
+        Assert.Equal(0, last.RootElement.GetProperty("opened").GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("klingon")]
+    [InlineData("43")]
+    [InlineData("Unknown")]
+    public void An_unknown_language_is_a_bad_argument(string value)
+    {
+        using var f = MinimalContent();
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--content", f.ContentDir, "--data-dir", f.DataDir, "--language", value);
+        Assert.Equal(Cli.BadArguments, code);
+        Assert.Contains("--language must be", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--size", "12x")]
     [InlineData("--size", "800")]
@@ -203,7 +235,7 @@ public class PlaygroundTraceTests
         File.WriteAllText(input, script);
         var trace = Path.Combine(folder, name + ".jsonl");
         var errors = new StringWriter();
-        int code = Cli.Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
+        int code = Cli.Run(["--headless", "--scene", "Playground", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--replay", input, "--trace", trace, "--data-dir", Path.Combine(folder, "data")], new StringWriter(), errors);
         Assert.True(code == 0, errors.ToString());
         return [.. File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
@@ -240,7 +272,8 @@ public class PlaygroundTraceTests
         using (var trace = Nimbel.Engine.TraceWriter.ToFile(hostTrace))
         {
             trace.Attach(host.Engine);
-            host.Engine.Scenes.LoadScene(host.Engine.Content.Project.startScene);
+            GameRunner.AddTraceSources(host.Engine);
+            host.Engine.Scenes.LoadScene("Playground");
             host.Step(150);
         }
         Assert.Equal(run.Select(l => l.GetRawText()), File.ReadAllLines(hostTrace).Select(l => JsonDocument.Parse(l).RootElement.GetRawText()));

@@ -24,11 +24,31 @@ internal sealed class FontCache : IDisposable
 
     private readonly Dictionary<Font, Entry> _fonts = new(ReferenceEqualityComparer.Instance);
 
-    public Font? DefaultFont(GameEngine engine) => engine.Content.Load<Font>(Text.DefaultFontPath);
+    // Stands for raylib's own font: what texts fall back to when the content's default font is missing or damaged.
+    private static readonly Font s_builtIn = new() { Name = "built-in" };
+
+    public static bool IsBuiltIn(Font font) => ReferenceEquals(font, s_builtIn);
+
+    public Font DefaultFont(GameEngine engine) => engine.Content.Load<Font>(Text.DefaultFontPath) ?? s_builtIn;
+
+    /// <summary>The CJK font, when the content ships one (checked once: a missing file is not an error).</summary>
+    public Font? CjkFont(GameEngine engine)
+    {
+        if (!_cjkLooked)
+        {
+            _cjkLooked = true;
+            _cjk = engine.Content.Exists(Text.CjkFontPath) ? engine.Content.Load<Font>(Text.CjkFontPath) : null;
+        }
+        return _cjk;
+    }
+
+    private Font? _cjk;
+    private bool _cjkLooked;
 
     /// <summary>Makes sure the font has every code point of <paramref name="text"/>; loads it again before the next draw if not.</summary>
     public void Require(Font font, string text)
     {
+        if (ReferenceEquals(font, s_builtIn)) return;
         var e = EntryOf(font);
         for (int i = 0; i < text.Length; i++)
         {
@@ -40,6 +60,11 @@ internal sealed class FontCache : IDisposable
     /// <summary>The raylib font closest above the wanted pixel size.</summary>
     public bool TryGet(Font font, float pixelSize, out Raylib_cs.Font result)
     {
+        if (ReferenceEquals(font, s_builtIn))
+        {
+            result = RL.GetFontDefault();
+            return result.Texture.Id != 0;
+        }
         var e = EntryOf(font);
         if (e.Dirty) Reload(e);
         result = pixelSize <= SmallSize * 1.2f ? e.Small : e.Large;

@@ -287,6 +287,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 case Image image: DrawImage(image, item.ScreenRect); break;
                 case RawImage raw: DrawRawImage(raw, item.ScreenRect); break;
                 case Text text: DrawText(engine, text, item.ScreenRect, item.Scale); break;
+                case Slider slider: DrawSlider(slider, item.ScreenRect); break;
             }
         }
     }
@@ -337,6 +338,77 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         ScreenQuad(id, r, raw.uvRect, color);
     }
 
+    // Soft round shapes (slider bars and handles) from one smooth disc picture: a disc is the whole
+    // picture, a bar its two halves with its middle column stretched between them.
+    private const int DiscSize = 128;
+    private Texture2D? _disc;
+
+    private uint DiscTexture()
+    {
+        if (_disc == null)
+        {
+            _disc = new Texture2D(DiscSize, DiscSize);
+            var px = _disc.Pixels;
+            float c = (DiscSize - 1) / 2f, radius = DiscSize / 2f - 1.5f;
+            for (int y = 0; y < DiscSize; y++)
+                for (int x = 0; x < DiscSize; x++)
+                {
+                    float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                    byte a = (byte)(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255f);
+                    int i = (y * DiscSize + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = a;
+                }
+        }
+        return _textures.TryGet(_disc, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
+    }
+
+    private void DrawSlider(Slider slider, Rect r)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        var tint = slider.StateTint;
+        var shape = Slider.ShapeOf(r, slider.direction, slider.normalizedValue, slider.trackThickness, slider.IsDragging ? slider.heldHandleScale : 1f);
+        uint disc = DiscTexture();
+        Bar(disc, shape.Track, slider.ShownColor);
+        Bar(disc, shape.Fill, slider.fillColor * tint);
+        var h = shape.Handle;
+        // A soft shadow under the handle, a rim in the fill colour, then the handle's face.
+        var shadow = new Rect(h.x + h.width * 0.04f, h.y - h.height * 0.08f, h.width, h.height);
+        ScreenQuad(disc, shadow, new Rect(0, 0, 1, 1), new Color(0.2f, 0.25f, 0.4f, 0.18f) * tint);
+        ScreenQuad(disc, h, new Rect(0, 0, 1, 1), slider.fillColor * tint);
+        float inset = h.width * 0.12f;
+        var face = new Rect(h.x + inset, h.y + inset, h.width - 2 * inset, h.height - 2 * inset);
+        ScreenQuad(disc, face, new Rect(0, 0, 1, 1), slider.handleColor * tint);
+        if (slider.handleSprite != null && _textures.TryGet(slider.handleSprite, face.height, out var t))
+            ScreenQuad(t.Id, face, new Rect(0, 0, 1, 1), Color.white * tint);
+    }
+
+    // A rounded bar along its long side; a bar shorter than it is thick is a disc squeezed to fit.
+    private void Bar(uint disc, Rect r, Color color)
+    {
+        if (r.width <= 0 || r.height <= 0 || color.a <= 0f) return;
+        bool horizontal = r.width >= r.height;
+        float cap = (horizontal ? r.height : r.width) / 2f;
+        float length = horizontal ? r.width : r.height;
+        if (length <= 2 * cap)
+        {
+            ScreenQuad(disc, r, new Rect(0, 0, 1, 1), color);
+            return;
+        }
+        if (horizontal)
+        {
+            ScreenQuad(disc, new Rect(r.x, r.y, cap, r.height), new Rect(0, 0, 0.5f, 1), color);
+            ScreenQuad(disc, new Rect(r.x + cap, r.y, r.width - 2 * cap, r.height), new Rect(0.5f, 0, 0, 1), color);
+            ScreenQuad(disc, new Rect(r.xMax - cap, r.y, cap, r.height), new Rect(0.5f, 0, 0.5f, 1), color);
+        }
+        else
+        {
+            ScreenQuad(disc, new Rect(r.x, r.y, r.width, cap), new Rect(0, 0, 1, 0.5f), color);
+            ScreenQuad(disc, new Rect(r.x, r.y + cap, r.width, r.height - 2 * cap), new Rect(0, 0.5f, 1, 0), color);
+            ScreenQuad(disc, new Rect(r.x, r.yMax - cap, r.width, cap), new Rect(0, 0.5f, 1, 0.5f), color);
+        }
+    }
+
     // r is in engine screen space (y up); raylib's screen projection is y down.
     private void ScreenQuad(uint textureId, Rect r, Rect uv, Color color)
     {
@@ -361,6 +433,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public float PixelSize;
         public float Width;
         public bool Wrap;
+        public float Spacing;
         public readonly List<byte[]> Lines = []; // UTF-8, zero-terminated: drawn without converting each frame
         public readonly List<float> Widths = [];
     }
@@ -369,8 +442,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var color = text.ShownColor;
         if (string.IsNullOrEmpty(text.text) || color.a <= 0f) return;
-        var font = text.font ?? _fonts.DefaultFont(engine);
-        if (font == null) return;
+        var font = text.font ?? (Text.NeedsCjk(text.text) ? _fonts.CjkFont(engine) : null) ?? _fonts.DefaultFont(engine);
         float size = text.fontSize * scale;
         if (size < 1f) return;
         if (!_layouts.TryGetValue(text, out var layout))
@@ -382,6 +454,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             _fonts.Require(font, text.text);
             if (!_fonts.TryGet(font, size, out var f)) return;
+            // raylib's built-in font is drawn with a tenth of its size between letters, as it is made to be.
+            layout.Spacing = FontCache.IsBuiltIn(font) ? size / 10f : 0f;
             Layout(layout, text.text, f, size, r.width, text.wrap);
             layout.Font = font;
         }
@@ -398,15 +472,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             float w = layout.Widths[i];
             float x = column switch { 0 => r.xMin, 1 => r.xMin + (r.width - w) / 2f, _ => r.xMax - w };
-            DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, c);
+            DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, c);
             y += lineHeight;
         }
         RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
     }
 
-    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, Raylib_cs.Color color)
+    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, float spacing, Raylib_cs.Color color)
     {
-        fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, position, size, 0f, color);
+        fixed (byte* p = utf8) RL.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
     }
 
     private static void Layout(TextLayout layout, string source, Raylib_cs.Font font, float size, float width, bool wrap)
@@ -424,12 +498,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Add(layout, paragraph, font, size);
                 continue;
             }
-            var words = paragraph.Split(' ');
             string line = "";
-            foreach (var word in words)
+            foreach (var (word, spaced) in WrapTokens(paragraph))
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && RL.MeasureTextEx(font, candidate, size, 0f).X > width)
+                string candidate = line.Length == 0 ? word : line + (spaced ? " " : "") + word;
+                if (line.Length > 0 && RL.MeasureTextEx(font, candidate, size, layout.Spacing).X > width)
                 {
                     Add(layout, line, font, size);
                     line = word;
@@ -440,12 +513,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Words between spaces; Chinese has no spaces, so a line may break after any CJK character.</summary>
+    private static IEnumerable<(string token, bool spaced)> WrapTokens(string paragraph)
+    {
+        bool first = true;
+        foreach (var word in paragraph.Split(' '))
+        {
+            int start = 0;
+            bool spaced = !first;
+            for (int i = 0; i < word.Length; i++)
+            {
+                if (!Text.IsCjk(word[i])) continue;
+                if (i > start) { yield return (word[start..i], spaced); spaced = false; }
+                // Closing punctuation stays with the character before it.
+                int end = i + 1;
+                while (end < word.Length && word[end] is '，' or '。' or '！' or '？' or '：' or '；' or '、' or '）') end++;
+                yield return (word[i..end], spaced);
+                spaced = false;
+                start = end;
+                i = end - 1;
+            }
+            if (start < word.Length || word.Length == 0) yield return (word[start..], spaced);
+            first = false;
+        }
+    }
+
     private static void Add(TextLayout layout, string line, Raylib_cs.Font font, float size)
     {
         var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
         System.Text.Encoding.UTF8.GetBytes(line, bytes);
         layout.Lines.Add(bytes);
-        layout.Widths.Add(line.Length == 0 ? 0 : RL.MeasureTextEx(font, line, size, 0f).X);
+        layout.Widths.Add(line.Length == 0 ? 0 : RL.MeasureTextEx(font, line, size, layout.Spacing).X);
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c, bool premultiply)

@@ -129,6 +129,11 @@ public sealed class AnimationClip : Asset
     /// <summary>Seconds; always positive.</summary>
     public float Length { get; }
     public bool Loop { get; }
+
+    /// <summary>The shortest length content may give a looping clip, in seconds.</summary>
+    public const float MinLoopLength = 0.001f;
+    /// <summary>The fastest playback speed content may give a state or a player.</summary>
+    public const float MaxSpeed = 100f;
     public IReadOnlyList<FloatTrack> FloatTracks { get; }
     public IReadOnlyList<DiscreteTrack> DiscreteTracks { get; }
     /// <summary>Sorted by time.</summary>

@@ -59,6 +59,9 @@ public sealed class AnimationClipLoader : IAssetLoader
                 lastTime = Math.Max(lastTime, ev.Time);
             }
             if (length <= 0f) length = lastTime > 0f ? lastTime : 1f;
+            // Shorter loops than this would fire their events thousands of times a frame.
+            if (loop && length < AnimationClip.MinLoopLength && r.Errors == 0)
+                r.Report("$.length", "", "length", $"a looping clip must be at least {AnimationClip.MinLoopLength.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds long");
             if (r.Errors > 0) return null;
             return new AnimationClip(length, loop, [.. floats], [.. discretes], [.. events.OrderBy(e => e.Time)]);
         }
@@ -92,12 +95,11 @@ public sealed class AnimationClipLoader : IAssetLoader
             if (kj.ValueKind == JsonValueKind.Array)
             {
                 int n = kj.GetArrayLength();
-                if (n is < 2 or > 3 || kj[0].ValueKind != JsonValueKind.Number)
+                if (n is < 2 or > 3 || !ValueBinder.Finite(kj[0], out time))
                 {
                     r.Report(kpath, where, "keys", "a key is {\"time\": t, \"value\": v} or [t, v] or [t, v, \"interpolation\"]");
                     continue;
                 }
-                time = (float)kj[0].GetDouble();
                 value = kj[1];
                 if (n == 3)
                 {
@@ -164,14 +166,13 @@ public sealed class AnimationClipLoader : IAssetLoader
         switch (property)
         {
             case "position" or "scale":
-                if (property == "scale" && v.ValueKind == JsonValueKind.Number)
+                if (property == "scale" && ValueBinder.Finite(v, out float s))
                 {
-                    float s = (float)v.GetDouble();
                     value = new Vector4(s, s, 0f, 0f);
                     mask = 0b011;
                     return true;
                 }
-                if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 2 or 3 && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
+                if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 2 or 3 && v.EnumerateArray().All(x => ValueBinder.Finite(x, out _)))
                 {
                     int n = v.GetArrayLength();
                     value = new Vector4((float)v[0].GetDouble(), (float)v[1].GetDouble(), n == 3 ? (float)v[2].GetDouble() : 0f, 0f);
@@ -187,12 +188,11 @@ public sealed class AnimationClipLoader : IAssetLoader
                 mask = 0b1111;
                 return true;
             default:
-                if (v.ValueKind != JsonValueKind.Number)
+                if (!ValueBinder.Finite(v, out float f))
                 {
-                    r.Report(path, where, "value", "expected a number");
+                    r.Report(path, where, "value", "expected a finite number");
                     return false;
                 }
-                float f = (float)v.GetDouble();
                 int channel = property switch
                 {
                     "alpha" => 3,
@@ -246,8 +246,8 @@ public sealed class AnimationClipLoader : IAssetLoader
                     break;
                 case "float":
                     given++;
-                    if (p.Value.ValueKind == JsonValueKind.Number) { kind = EventArgKind.Float; arg = (float)p.Value.GetDouble(); }
-                    else r.Report($"{path}.float", where, "float", "expected a number");
+                    if (ValueBinder.Finite(p.Value, out float fa)) { kind = EventArgKind.Float; arg = fa; }
+                    else r.Report($"{path}.float", where, "float", "expected a finite number");
                     break;
                 case "string":
                     given++;

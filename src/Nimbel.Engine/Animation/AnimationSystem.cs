@@ -106,26 +106,42 @@ public abstract class AnimationPlayer : Behaviour
         if (!clip.Loop)
         {
             if (from > len) return true;
-            for (int i = 0; i < events.Count; i++)
+            for (int i = 0, count = 0; i < events.Count && count < MaxEventsPerStep; i++)
             {
                 double t = events[i].Time;
-                if ((t > from || (inclusive && t == from)) && t <= to && !FireOne(binding, i, token)) return false;
+                if ((t > from || (inclusive && t == from)) && t <= to)
+                {
+                    if (!FireOne(binding, i, token)) return false;
+                    count++;
+                }
             }
             return true;
         }
-        long first = Math.Max(0, (long)Math.Floor(from / len) - 1);
-        long last = (long)Math.Floor(to / len);
-        for (long k = first; k <= last; k++)
+        // A clip that loops many times in one step (a tiny length, a huge speed, a long frame) fires only its
+        // latest loops, and no step fires more than a fixed number of events: a frame always ends.
+        double lastLoop = Math.Floor(to / len);
+        double firstLoop = Math.Max(Math.Max(0, Math.Floor(from / len) - 1), lastLoop - (MaxLoopsPerStep - 1));
+        int fired = 0;
+        for (double k = firstLoop; k <= lastLoop; k++)
         {
             for (int i = 0; i < events.Count; i++)
             {
                 double t = k * len + events[i].Time;
                 if (t > to) break;
-                if ((t > from || (inclusive && t == from)) && !FireOne(binding, i, token)) return false;
+                if (t > from || (inclusive && t == from))
+                {
+                    if (!FireOne(binding, i, token)) return false;
+                    if (++fired >= MaxEventsPerStep) return true;
+                }
             }
         }
         return true;
     }
+
+    /// <summary>Most loops of one clip whose events fire in one step.</summary>
+    public const int MaxLoopsPerStep = 16;
+    /// <summary>Most events of one clip fired in one step.</summary>
+    public const int MaxEventsPerStep = 256;
 
     private bool FireOne(ClipBinding binding, int index, int token)
     {

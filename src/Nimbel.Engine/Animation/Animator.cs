@@ -27,7 +27,7 @@ public readonly record struct AnimatorTransitionInfo(float Duration, float Norma
 /// ends it at once. Triggers stay set until a transition that tests them is taken or they are reset.
 /// </para>
 /// </summary>
-public sealed class Animator : AnimationPlayer
+public sealed class Animator : AnimationPlayer, IContentChecked
 {
     /// <summary>At most this many transitions and cross-fade ends per layer and frame (a state machine whose transitions go round in circles stops there).</summary>
     private const int MaxHopsPerFrame = 16;
@@ -36,6 +36,12 @@ public sealed class Animator : AnimationPlayer
     public AnimatorController? controller;
     /// <summary>Multiplies the frame time for every layer.</summary>
     public float speed = 1f;
+
+    void IContentChecked.CheckContent(ContentStore content, Action<string, string> report)
+    {
+        if (MathF.Abs(speed) > AnimationClip.MaxSpeed)
+            report(nameof(speed), $"must be between -{ValueBinder.Invariant(AnimationClip.MaxSpeed)} and {ValueBinder.Invariant(AnimationClip.MaxSpeed)}");
+    }
 
     private AnimatorController? _built;
     private float[] _floats = [];

@@ -91,7 +91,7 @@ public sealed class AnimatorControllerLoader : IAssetLoader
                 string dpath = path + ".default";
                 switch (type)
                 {
-                    case AnimatorParameterType.Float when d.ValueKind == JsonValueKind.Number: f = (float)d.GetDouble(); break;
+                    case AnimatorParameterType.Float when ValueBinder.Finite(d, out f): break;
                     case AnimatorParameterType.Int when d.ValueKind == JsonValueKind.Number && d.TryGetInt32(out n): break;
                     case AnimatorParameterType.Bool when d.ValueKind is JsonValueKind.True or JsonValueKind.False: b = d.GetBoolean(); break;
                     case AnimatorParameterType.Trigger: r.Report(dpath, where, "default", "a trigger starts cleared; it has no default"); break;
@@ -125,6 +125,11 @@ public sealed class AnimatorControllerLoader : IAssetLoader
             string swhere = sname.Length > 0 ? $"{where}/{sname}" : swhere0;
             r.CheckKeys(sj, spath, swhere, s_stateKeys, "a state");
             float speed = r.Number(sj, "speed", spath, swhere, 1f);
+            if (MathF.Abs(speed) > AnimationClip.MaxSpeed)
+            {
+                r.Report(spath + ".speed", swhere, "speed", $"must be between -{ValueBinder.Invariant(AnimationClip.MaxSpeed)} and {ValueBinder.Invariant(AnimationClip.MaxSpeed)}");
+                speed = 1f;
+            }
             AnimationClip? clip = null;
             if (sj.TryGetProperty("clip", out var cj) && cj.ValueKind != JsonValueKind.Null
                 && r.Binder.TryConvert(cj, typeof(AnimationClip), spath + ".clip", swhere, "clip", out var c))

@@ -67,12 +67,11 @@ internal sealed class ContentReader(ValueBinder binder)
             if (required) Report(path, where, key, $"\"{key}\" is required");
             return fallback;
         }
-        if (v.ValueKind != JsonValueKind.Number)
+        if (!ValueBinder.Finite(v, out float f))
         {
-            Report($"{path}.{key}", where, key, "expected a number");
+            Report($"{path}.{key}", where, key, v.ValueKind == JsonValueKind.Number ? "expected a finite number" : "expected a number");
             return fallback;
         }
-        float f = (float)v.GetDouble();
         if (f < min)
         {
             Report($"{path}.{key}", where, key, $"must be at least {ValueBinder.Invariant(min)}");

@@ -29,7 +29,8 @@ public sealed class AudioClip : Asset
             ".ogg" => OggInfo(bytes),
             _ => throw new InvalidDataException($"unknown sound format '{format}'"),
         };
-        if (frequency <= 0 || channels <= 0) throw new InvalidDataException("the sound has no sample rate or no channels");
+        if (frequency is <= 0 or > 384000 || channels is <= 0 or > 8) throw new InvalidDataException("the sound's sample rate or channel count is out of range");
+        if (format == ".ogg") samples = Math.Min(samples, DecodeOgg(bytes, channels, null));
         return new AudioClip
         {
             Name = name,
@@ -41,6 +42,63 @@ public sealed class AudioClip : Asset
             Format = format,
         };
     }
+
+    /// <summary>Longest sound, in sample frames (ten minutes at 48 kHz).</summary>
+    private const long MaxFrames = 48000L * 600;
+
+    /// <summary>
+    /// The sound as a plain 16-bit PCM WAV, decoded by this code: what a sound device is given, so no
+    /// native decoder ever reads the file's own bytes.
+    /// </summary>
+    public byte[] ToPcm16Wav()
+    {
+        var pcm = new List<short>();
+        if (Format == ".ogg") DecodeOgg(Bytes, Channels, pcm);
+        else WavInfo.Decode(Bytes, pcm);
+        int dataBytes = pcm.Count * 2;
+        var wav = new byte[44 + dataBytes];
+        var span = wav.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BitConverter.TryWriteBytes(span[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        BitConverter.TryWriteBytes(span[16..], 16);
+        BitConverter.TryWriteBytes(span[20..], (short)1);
+        BitConverter.TryWriteBytes(span[22..], (short)Channels);
+        BitConverter.TryWriteBytes(span[24..], Frequency);
+        BitConverter.TryWriteBytes(span[28..], Frequency * Channels * 2);
+        BitConverter.TryWriteBytes(span[32..], (short)(Channels * 2));
+        BitConverter.TryWriteBytes(span[34..], (short)16);
+        "data"u8.CopyTo(span[36..]);
+        BitConverter.TryWriteBytes(span[40..], dataBytes);
+        for (int i = 0; i < pcm.Count; i++) BitConverter.TryWriteBytes(span[(44 + 2 * i)..], pcm[i]);
+        return wav;
+    }
+
+    /// <summary>Decodes every packet (into <paramref name="pcm"/> when given); the number of sample frames.</summary>
+    private static long DecodeOgg(byte[] bytes, int channels, List<short>? pcm)
+    {
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            var buffer = new float[4096 * channels];
+            long total = 0;
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                total += read;
+                if (total / channels > MaxFrames) throw new InvalidDataException("the sound is longer than ten minutes");
+                if (pcm != null)
+                    for (int i = 0; i < read; i++) pcm.Add(ToShort(buffer[i]));
+            }
+            return total / channels;
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"not a readable OGG Vorbis file: {e.Message}", e);
+        }
+    }
+
+    internal static short ToShort(float v) => float.IsFinite(v) ? (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f) : (short)0;
 
     private static (int, int, long) OggInfo(byte[] bytes)
     {
@@ -59,13 +117,18 @@ public sealed class AudioClip : Asset
 /// <summary>The format header of a RIFF WAVE file.</summary>
 internal static class WavInfo
 {
-    public static (int frequency, int channels, long samples) Read(byte[] b)
+    public static (int frequency, int channels, long samples) Read(byte[] b) => Walk(b, null);
+
+    /// <summary>The samples as 16-bit values, interleaved.</summary>
+    public static void Decode(byte[] b, List<short> pcm) => Walk(b, pcm);
+
+    private static (int frequency, int channels, long samples) Walk(byte[] b, List<short>? pcm)
     {
         if (b.Length < 12 || Tag(b, 0) != "RIFF" || Tag(b, 8) != "WAVE") throw new InvalidDataException("not a RIFF WAVE file");
         // Positions in long: a chunk size near 4 GB must end the walk, not wrap an int.
         long pos = 12;
         int channels = 0, frequency = 0, blockAlign = 0;
-        bool haveFormat = false;
+        bool haveFormat = false, float32 = false, float64 = false;
         while (pos + 8 <= b.Length)
         {
             string id = Tag(b, (int)pos);
@@ -78,14 +141,42 @@ internal static class WavInfo
                 channels = BitConverter.ToUInt16(b, body + 2);
                 frequency = BitConverter.ToInt32(b, body + 4);
                 blockAlign = BitConverter.ToUInt16(b, body + 12);
+                int bits = BitConverter.ToUInt16(b, body + 14);
                 // 1 PCM, 3 float, 0xFFFE extensible (PCM or float inside).
-                if (format is not (1 or 3 or 0xFFFE)) throw new InvalidDataException($"unsupported WAVE encoding {format} (PCM or float expected)");
+                if (format == 0xFFFE)
+                {
+                    if (size < 40 || body + 26 > b.Length) throw new InvalidDataException("the WAVE format chunk is too short for its extensible format");
+                    format = BitConverter.ToUInt16(b, body + 24);
+                }
+                if (format is not (1 or 3)) throw new InvalidDataException($"unsupported WAVE encoding {format} (PCM or float expected)");
+                if (format == 1 ? bits is not (8 or 16 or 24 or 32) : bits is not (32 or 64)) throw new InvalidDataException($"unsupported WAVE sample size of {bits} bits");
+                if (channels <= 0 || blockAlign != channels * bits / 8) throw new InvalidDataException("the WAVE block size does not match its channels and sample size");
+                float32 = format == 3 && bits == 32;
+                float64 = format == 3 && bits == 64;
                 haveFormat = true;
             }
             else if (id == "data")
             {
                 if (!haveFormat || blockAlign <= 0) throw new InvalidDataException("the WAVE data chunk comes before its format");
                 long available = Math.Min(size, b.Length - body);
+                if (pcm != null)
+                {
+                    int bytesPer = blockAlign / channels;
+                    long end = body + available / blockAlign * blockAlign;
+                    for (long at = body; at < end; at += bytesPer)
+                    {
+                        int i = (int)at;
+                        pcm.Add(bytesPer switch
+                        {
+                            1 => (short)((b[i] - 128) << 8),
+                            2 => BitConverter.ToInt16(b, i),
+                            3 => (short)(b[i + 1] | (b[i + 2] << 8)),
+                            _ when float32 => AudioClip.ToShort(BitConverter.ToSingle(b, i)),
+                            _ when float64 => AudioClip.ToShort((float)BitConverter.ToDouble(b, i)),
+                            _ => (short)(BitConverter.ToInt32(b, i) >> 16),
+                        });
+                    }
+                }
                 return (frequency, channels, available / blockAlign);
             }
             pos = body + size + (size & 1);

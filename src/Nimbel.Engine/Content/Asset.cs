@@ -75,3 +75,13 @@ public sealed record ContentProblem(string File, string Place, string Field, str
         return string.IsNullOrEmpty(Field) ? $"{where}: {Message}" : $"{where}: field '{Field}': {Message}";
     }
 }
+
+/// <summary>
+/// A component whose values from a file can be wrong in ways their types cannot show (a camera of no size,
+/// a shader that does not exist). Scene and template loading asks it once its fields are set.
+/// </summary>
+public interface IContentChecked
+{
+    /// <summary>Reports each problem as the field it is about and what is wrong.</summary>
+    void CheckContent(ContentStore content, Action<string, string> report);
+}

@@ -12,6 +12,8 @@ public sealed class ProjectSettings
     public List<string> sortingLayers = ["Default"];
     /// <summary>Off when no code edits collider shapes in place: physics queries then cost what moved (see Physics2DWorld.SeesShapeEditsAtOnce).</summary>
     public bool physicsSeesShapeEditsAtOnce = true;
+    /// <summary>Base address of the promotion server; empty keeps the promotion corner hidden.</summary>
+    public string promoUrl = "";
 }
 
 /// <summary>
@@ -24,6 +26,8 @@ public sealed class ContentStore
     public const string ResourcesFolder = "resources";
     public const string ScenesFolder = "scenes";
     public const string SceneExtension = ".scene.json";
+    /// <summary>Templates inside templates: each level loads inside the one above it, so the chain must end well before the stack does.</summary>
+    public const int MaxTemplateDepth = 32;
 
     private static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -187,6 +191,11 @@ public sealed class ContentStore
             if (_resourceIndex.TryGetValue(path, out var files) && files.FirstOrDefault(f => f.EndsWith(TemplateLoader.Extension, StringComparison.Ordinal)) is { } f) path = f;
             else path += TemplateLoader.Extension;
         }
+        if (_templateStack.Count >= MaxTemplateDepth)
+        {
+            problem = $"templates nest more than {MaxTemplateDepth} deep: {_templateStack[0]} -> ... -> {_templateStack[^1]} -> {path}";
+            return null;
+        }
         if (_templateStack.Contains(path))
         {
             problem = $"template cycle: {string.Join(" -> ", _templateStack.SkipWhile(p => p != path))} -> {path}";
@@ -277,6 +286,12 @@ public sealed class ContentStore
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
         catch (IOException e) { Report(new ContentProblem(rel, "", "", $"could not be read: {e.Message}")); return null; }
+        // Text that is not UTF-8 would only fail later, deep in a string read: report it here with its place.
+        if (JsonLines.FirstInvalidUtf8(bytes) is { } bad)
+        {
+            Report(new ContentProblem(rel, bad, "", "invalid UTF-8: the file must be saved as UTF-8 text"));
+            return null;
+        }
         try
         {
             var doc = JsonDocument.Parse(bytes, s_jsonOptions);
@@ -342,7 +357,17 @@ public sealed class ContentStore
         }
         foreach (var name in Project.buildScenes)
             if (!HasScene(name)) Report(new ContentProblem("project.json", "buildScenes", "buildScenes", $"no scene named '{name}'"));
+        if (Exists("project.json") && StartSceneProblem() is { } start) Report(start);
         return _problems;
+    }
+
+    /// <summary>What is wrong with the project's start scene, if anything: none named and no build list, or a name with no scene.</summary>
+    public ContentProblem? StartSceneProblem()
+    {
+        var start = Project.startScene;
+        if (string.IsNullOrEmpty(start))
+            return Project.buildScenes.Count == 0 ? new ContentProblem("project.json", "", "startScene", "no start scene: set \"startScene\" or list \"buildScenes\"") : null;
+        return HasScene(start) ? null : new ContentProblem("project.json", "startScene", "startScene", $"no scene named '{start}'");
     }
 }
 

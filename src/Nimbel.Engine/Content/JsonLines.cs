@@ -81,5 +81,21 @@ internal static class JsonLines
         return (cut > 0 ? m[..cut] : m).TrimEnd('.', ' ');
     }
 
+    /// <summary>"line L, column C" of the first byte that is not UTF-8 text, or null when all of it is.</summary>
+    public static string? FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        int line = 1, column = 1;
+        for (int i = 0; i < bytes.Length;)
+        {
+            if (Rune.DecodeFromUtf8(bytes[i..], out var rune, out int used) != System.Buffers.OperationStatus.Done)
+                return $"line {line}, column {column}";
+            if (rune.Value == '\n') { line++; column = 1; }
+            else column++;
+            i += used;
+        }
+        return null;
+    }
+
     internal static string Utf8(ReadOnlySpan<byte> b) => Encoding.UTF8.GetString(b);
 }

@@ -95,7 +95,10 @@ internal sealed class ObjectBuilder
             go.Transform.LocalRotation = (Quaternion)rv!;
         if (node.TryGetProperty("scale", out var sc))
         {
-            if (sc.ValueKind == JsonValueKind.Number) go.Transform.LocalScale = new Vector3((float)sc.GetDouble());
+            if (sc.ValueKind == JsonValueKind.Number)
+            {
+                if (_binder.TryConvert(sc, typeof(float), path + ".scale", where, "scale", out var one)) go.Transform.LocalScale = new Vector3((float)one!);
+            }
             else if (_binder.TryConvert(sc, typeof(Vector3), path + ".scale", where, "scale", out var sv))
             {
                 var s = (Vector3)sv!;
@@ -158,8 +161,17 @@ internal sealed class ObjectBuilder
     public void BindAll()
     {
         foreach (var (c, json, path, where) in _fieldWork)
+        {
             _binder.BindFields(c, json, path, where, "", s_componentKeys);
+            CheckComponent(c, path, where);
+        }
         foreach (var (instance, overrides, path, where) in _overrideWork) ApplyOverrides(instance, overrides, path, where);
+    }
+
+    private void CheckComponent(Component c, string path, string where)
+    {
+        if (c is IContentChecked checkedComponent)
+            checkedComponent.CheckContent(_store, (field, message) => _binder.Report($"{path}.{field}", where, field, message));
     }
 
     private void ApplyOverrides(GameObject instance, JsonElement overrides, string path, string where)
@@ -186,6 +198,7 @@ internal sealed class ObjectBuilder
             if (entry.Value.TryGetProperty("enabled", out var en) && comp is Behaviour b && en.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 b.Enabled = en.GetBoolean();
             _binder.BindFields(comp, entry.Value, p, $"{where}/{childPath}: {comp.GetType().Name}", "", reserved);
+            CheckComponent(comp, p, $"{where}/{childPath}: {comp.GetType().Name}");
         }
     }
 

@@ -122,8 +122,8 @@ internal sealed class ValueBinder
             return Fail(path, where, field, t, v, out ok);
         }
         if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) ? l : Fail(path, where, field, t, v, out ok);
-        if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? (float)v.GetDouble() : Fail(path, where, field, t, v, out ok);
-        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : Fail(path, where, field, t, v, out ok);
+        if (t == typeof(float)) return Finite(v, out float fv) ? fv : Fail(path, where, field, t, v, out ok);
+        if (t == typeof(double)) return Finite(v, out float _) ? v.GetDouble() : Fail(path, where, field, t, v, out ok);
         if (t == typeof(uint)) return v.ValueKind == JsonValueKind.Number && v.TryGetUInt32(out uint u) ? u : Fail(path, where, field, t, v, out ok);
         if (t == typeof(byte)) return v.ValueKind == JsonValueKind.Number && v.TryGetByte(out byte by) ? by : Fail(path, where, field, t, v, out ok);
         if (t.IsEnum) return ConvertEnum(v, t, path, where, field, out ok);
@@ -135,7 +135,7 @@ internal sealed class ValueBinder
             return Floats(v, 4, 4, out var f4) ? new Vector4(f4[0], f4[1], f4[2], f4[3]) : Fail(path, where, field, t, v, out ok);
         if (t == typeof(Quaternion))
         {
-            if (v.ValueKind == JsonValueKind.Number) return MathX.RotationZ((float)v.GetDouble());
+            if (Finite(v, out float z)) return MathX.RotationZ(z);
             return Floats(v, 3, 3, out var e) ? MathX.Euler(e[0], e[1], e[2]) : Fail(path, where, field, t, v, out ok);
         }
         if (t == typeof(Color) || t == typeof(Color32))
@@ -241,15 +241,26 @@ internal sealed class ValueBinder
         int i = 0;
         foreach (var x in v.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number) return false;
-            values[i++] = (float)x.GetDouble();
+            if (!Finite(x, out values[i++])) return false;
         }
         return true;
     }
 
+    /// <summary>
+    /// A number that stays finite as a float. A huge number would become infinity, and infinity or NaN in a
+    /// position, size or radius spreads through every sum it meets and draws nothing or everything.
+    /// </summary>
+    internal static bool Finite(JsonElement v, out float value)
+    {
+        value = 0f;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) return false;
+        value = (float)d;
+        return float.IsFinite(value);
+    }
+
     internal static string Describe(Type t)
     {
-        if (t == typeof(float) || t == typeof(double)) return "a number";
+        if (t == typeof(float) || t == typeof(double)) return "a finite number";
         if (t == typeof(int) || t == typeof(long) || t == typeof(uint) || t == typeof(byte)) return "an integer";
         if (t == typeof(bool)) return "true or false";
         if (t == typeof(string)) return "a string";

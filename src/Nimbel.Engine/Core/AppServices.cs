@@ -39,8 +39,8 @@ public sealed class AppServices
 
     public string OperatingSystem { get; set; } = RuntimeInformation.OSDescription;
 
-    /// <summary>The device language in English ("French", "English", ...), read from the environment.</summary>
-    public string Language { get; set; } = LanguageFromEnvironment();
+    /// <summary>The device language, read from the environment; <c>--language</c> writes it.</summary>
+    public SystemLanguage Language { get; set; } = LanguageFromEnvironment();
 
     public bool QuitRequested { get; private set; }
 
@@ -48,6 +48,7 @@ public sealed class AppServices
     {
         if (string.IsNullOrWhiteSpace(url)) return;
         _opened.Add(url);
+        _openedFrames.Add(GameEngine.HasCurrent ? GameEngine.Current.Clock.Frame : 0);
         if (Opener == null) return;
         try { Opener.Open(url); }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
@@ -56,45 +57,107 @@ public sealed class AppServices
         }
     }
 
+    private readonly List<long> _openedFrames = [];
+
+    /// <summary>The addresses handed to the opener during frame <paramref name="frame"/>, in order.</summary>
+    public IEnumerable<string> OpenedInFrame(long frame)
+    {
+        // Frames only grow, so this frame's addresses are the tail of the list.
+        int start = _opened.Count;
+        while (start > 0 && _openedFrames[start - 1] >= frame) start--;
+        for (int i = start; i < _opened.Count; i++)
+            if (_openedFrames[i] == frame) yield return _opened[i];
+    }
+
     public void Quit() => QuitRequested = true;
 
-    private static readonly Dictionary<string, string> s_languages = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, SystemLanguage> s_languages = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["en"] = "English", ["fr"] = "French", ["de"] = "German", ["es"] = "Spanish", ["it"] = "Italian",
-        ["pt"] = "Portuguese", ["nl"] = "Dutch", ["ru"] = "Russian", ["ja"] = "Japanese", ["ko"] = "Korean",
-        ["zh"] = "Chinese", ["ar"] = "Arabic", ["pl"] = "Polish", ["sv"] = "Swedish", ["da"] = "Danish",
-        ["fi"] = "Finnish", ["nb"] = "Norwegian", ["no"] = "Norwegian", ["tr"] = "Turkish", ["cs"] = "Czech",
+        ["af"] = SystemLanguage.Afrikaans, ["ar"] = SystemLanguage.Arabic, ["eu"] = SystemLanguage.Basque,
+        ["be"] = SystemLanguage.Belarusian, ["bg"] = SystemLanguage.Bulgarian, ["ca"] = SystemLanguage.Catalan,
+        ["zh"] = SystemLanguage.Chinese, ["cs"] = SystemLanguage.Czech, ["da"] = SystemLanguage.Danish,
+        ["nl"] = SystemLanguage.Dutch, ["en"] = SystemLanguage.English, ["et"] = SystemLanguage.Estonian,
+        ["fo"] = SystemLanguage.Faroese, ["fi"] = SystemLanguage.Finnish, ["fr"] = SystemLanguage.French,
+        ["de"] = SystemLanguage.German, ["el"] = SystemLanguage.Greek, ["he"] = SystemLanguage.Hebrew,
+        ["hu"] = SystemLanguage.Hungarian, ["is"] = SystemLanguage.Icelandic, ["id"] = SystemLanguage.Indonesian,
+        ["it"] = SystemLanguage.Italian, ["ja"] = SystemLanguage.Japanese, ["ko"] = SystemLanguage.Korean,
+        ["lv"] = SystemLanguage.Latvian, ["lt"] = SystemLanguage.Lithuanian, ["nb"] = SystemLanguage.Norwegian,
+        ["nn"] = SystemLanguage.Norwegian, ["no"] = SystemLanguage.Norwegian, ["pl"] = SystemLanguage.Polish,
+        ["pt"] = SystemLanguage.Portuguese, ["ro"] = SystemLanguage.Romanian, ["ru"] = SystemLanguage.Russian,
+        ["sh"] = SystemLanguage.SerboCroatian, ["hr"] = SystemLanguage.SerboCroatian, ["sr"] = SystemLanguage.SerboCroatian,
+        ["sk"] = SystemLanguage.Slovak, ["sl"] = SystemLanguage.Slovenian, ["es"] = SystemLanguage.Spanish,
+        ["sv"] = SystemLanguage.Swedish, ["th"] = SystemLanguage.Thai, ["tr"] = SystemLanguage.Turkish,
+        ["uk"] = SystemLanguage.Ukrainian, ["vi"] = SystemLanguage.Vietnamese, ["hi"] = SystemLanguage.Hindi,
     };
 
-    internal static string LanguageFromEnvironment() => LanguageFrom(Environment.GetEnvironmentVariable);
+    internal static SystemLanguage LanguageFromEnvironment() => LanguageFrom(Environment.GetEnvironmentVariable);
 
-    /// <summary>The language named by the first locale variable that is set (NIMBEL_LANGUAGE first).</summary>
-    internal static string LanguageFrom(Func<string, string?> variable)
+    /// <summary>
+    /// The language of the first locale variable that is set, in the order the C library gives them
+    /// precedence (LC_ALL, LC_MESSAGES, LANG), after NIMBEL_LANGUAGE. No locale at all is English.
+    /// </summary>
+    internal static SystemLanguage LanguageFrom(Func<string, string?> variable)
     {
         foreach (var name in new[] { "NIMBEL_LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var v = variable(name);
             if (string.IsNullOrEmpty(v) || v is "C" or "POSIX" || v.StartsWith("C.", StringComparison.Ordinal)) continue;
-            var code = v.Split('_', '.', '-', '@')[0];
-            return s_languages.TryGetValue(code, out var lang) ? lang : "Unknown";
+            return ParseLanguage(v) ?? SystemLanguage.Unknown;
         }
-        return "English";
+        return SystemLanguage.English;
+    }
+
+    /// <summary>
+    /// A locale ("fr_FR.UTF-8", "zh_TW", "zh-Hans", "pt") or a language name ("German", "ChineseSimplified");
+    /// none when it names no language. Chinese is told apart by script, then by region.
+    /// </summary>
+    public static SystemLanguage? ParseLanguage(string value)
+    {
+        var v = value.Trim();
+        if (v.Length == 0) return null;
+        var parts = v.Split('.', '@')[0].Split('_', '-');
+        var code = parts[0];
+        if (code.Length is 2 or 3 && code.All(char.IsAsciiLetter))
+        {
+            if (!s_languages.TryGetValue(code, out var lang)) return null;
+            if (lang != SystemLanguage.Chinese) return lang;
+            foreach (var p in parts.Skip(1))
+            {
+                var tag = p.ToUpperInvariant();
+                if (tag is "HANS" or "CN" or "SG" or "MY") return SystemLanguage.ChineseSimplified;
+                if (tag is "HANT" or "TW" or "HK" or "MO") return SystemLanguage.ChineseTraditional;
+            }
+            return SystemLanguage.Chinese;
+        }
+        return Enum.TryParse<SystemLanguage>(v, ignoreCase: true, out var named) && Enum.IsDefined(named) && !char.IsAsciiDigit(v[0]) ? named : null;
     }
 }
 
-/// <summary>Opens addresses with xdg-open (Linux), open (macOS) or the shell (Windows); the address is one argument, never parsed by a shell.</summary>
+/// <summary>
+/// Opens addresses with xdg-open (Linux), open (macOS) or the shell (Windows). The address is handed over
+/// as one argument, never through a command shell, so nothing in it can run as a command.
+/// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
+    /// <summary>Variables set for the opener's process on top of this one's (a test's own desktop configuration).</summary>
+    public Dictionary<string, string?> Environment { get; } = new(StringComparer.Ordinal);
+
     public void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "market" or "itms-apps"))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "market" or "itms-apps" or "itms-appss"))
         {
             Log.Warning($"Refused to open an address that is not a web, mail or store link: {url}");
             return;
         }
+        if (uri.Scheme is "market" or "itms-apps" or "itms-appss")
+        {
+            Log.Warning($"No store app on this desktop opens {url}: give the store page as an https address");
+            return;
+        }
         var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url);
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         using var p = Process.Start(psi);
     }
 }

@@ -4,7 +4,11 @@ namespace Nimbel.Engine;
 public sealed class Scene
 {
     private static int s_nextHandle;
+    // Roots in order, with holes where roots left (filled in before anyone reads the list): adding and
+    // removing a root costs the same at any scene size, and a whole scene unloads in time linear in it.
     private readonly List<GameObject> _roots = [];
+    private readonly Dictionary<GameObject, int> _slots = new(ReferenceEqualityComparer.Instance);
+    private int _holes;
 
     internal Scene(string name, int buildIndex)
     {
@@ -22,21 +26,59 @@ public sealed class Scene
     /// <summary>Objects of a live scene get their callbacks; a scene is live from the moment its load finishes.</summary>
     internal bool IsLive { get; set; }
 
-    public IReadOnlyList<GameObject> RootObjects => _roots;
-    public int RootCount => _roots.Count;
+    public IReadOnlyList<GameObject> RootObjects
+    {
+        get
+        {
+            Compact();
+            return _roots;
+        }
+    }
+
+    public int RootCount => _slots.Count;
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        if (!_slots.TryAdd(go, _roots.Count)) return;
+        _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
-    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!_slots.Remove(go, out int slot)) return;
+        _roots[slot] = null!;
+        _holes++;
+    }
+
+    internal int RootIndexOf(GameObject go)
+    {
+        Compact();
+        return _slots.TryGetValue(go, out int slot) ? slot : -1;
+    }
 
     internal void MoveRoot(GameObject go, int index)
     {
-        if (!_roots.Remove(go)) return;
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        Compact();
+        if (!_slots.TryGetValue(go, out int from)) return;
+        _roots.RemoveAt(from);
+        int to = Math.Clamp(index, 0, _roots.Count);
+        _roots.Insert(to, go);
+        for (int i = Math.Min(from, to); i < _roots.Count; i++) _slots[_roots[i]] = i;
+    }
+
+    private void Compact()
+    {
+        if (_holes == 0) return;
+        int j = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var r = _roots[i];
+            if (r is null) continue;
+            _roots[j] = r;
+            _slots[r] = j++;
+        }
+        _roots.RemoveRange(j, _roots.Count - j);
+        _holes = 0;
     }
 
     public override int GetHashCode() => Handle;

@@ -17,7 +17,7 @@ public sealed class ShaderParameter
 /// horizontally and standing on the object's origin. Needs a <see cref="MeshFilter"/> and a
 /// <see cref="MeshRenderer"/> on the same object.
 /// </summary>
-public sealed class GridPicture : Behaviour
+public sealed class GridPicture : Behaviour, IContentChecked
 {
     public Sprite? picture;
     public string shader = "";
@@ -25,6 +25,11 @@ public sealed class GridPicture : Behaviour
     public int divisionsX = 10;
     public int divisionsY = 10;
     public List<ShaderParameter> parameters = [];
+
+    void IContentChecked.CheckContent(ContentStore content, Action<string, string> report)
+    {
+        if (shader.Length > 0 && !Shader.Exists(content, shader)) report(nameof(shader), $"no shader '{shader}' ({Shader.Folder}/{shader}.frag)");
+    }
 
     private readonly List<Vector3> _vertices = new(200);
     private readonly List<Vector3> _uvs = new(200);

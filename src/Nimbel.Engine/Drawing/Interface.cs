@@ -156,12 +156,22 @@ public sealed class Font : Asset
     public byte[] Data { get; init; } = [];
 }
 
-/// <summary>Loads ".ttf" and ".otf" fonts.</summary>
+/// <summary>Loads ".ttf" and ".otf" fonts with TrueType outlines.</summary>
 public sealed class FontLoader : IAssetLoader
 {
     public IEnumerable<string> Extensions => [".ttf", ".otf"];
 
-    public Asset? Load(AssetLoadContext context) => new Font { Data = context.ReadBytes() };
+    public Asset? Load(AssetLoadContext context)
+    {
+        var data = context.ReadBytes();
+        // Checked here, before the rasteriser: a damaged font would crash it, not fail politely.
+        if (FontCheck.Problem(data) is { } problem)
+        {
+            context.Report("", "", problem);
+            return null;
+        }
+        return new Font { Data = data };
+    }
 }
 
 /// <summary>Text in the element's rectangle: a size in canvas units, alignment, and wrapping at the rectangle's width.</summary>
@@ -169,6 +179,19 @@ public sealed class Text : Graphic
 {
     /// <summary>The font used when a text names none.</summary>
     public const string DefaultFontPath = "fonts/Andika-Regular.ttf";
+
+    /// <summary>The font for texts in Chinese when a text names none: the main font has no CJK glyphs.</summary>
+    public const string CjkFontPath = "fonts/NotoSansSC-Nimbel.ttf";
+
+    /// <summary>Whether the text holds CJK ideographs or punctuation (from U+2E80), which the main font lacks.</summary>
+    public static bool NeedsCjk(string s)
+    {
+        foreach (var c in s)
+            if (IsCjk(c)) return true;
+        return false;
+    }
+
+    public static bool IsCjk(char c) => c >= '\u2E80' && c < '\uD800' || c >= '\uF900' && c < '\uFB00' || c >= '\uFF00' && c < '\uFFF0';
 
     public string text = "";
     public Font? font;
@@ -189,6 +212,16 @@ public interface IPointerHandler
     void OnPointerExit(PointerInfo pointer);
     /// <summary>Released over the element it was pressed on.</summary>
     void OnPointerClick(PointerInfo pointer);
+}
+
+/// <summary>
+/// A pointer handler that keeps its press: while the pressing pointer is down it gets <see cref="OnDrag"/>
+/// each frame after the press, over the element or not, and the press ends only with the pointer's
+/// release (up, then click if over it) or its loss (exit).
+/// </summary>
+public interface IPointerDragHandler : IPointerHandler
+{
+    void OnDrag(PointerInfo pointer);
 }
 
 /// <summary>A list of listeners, called in the order they were added.</summary>

@@ -146,6 +146,10 @@ public sealed class Shader : EngineObject
     /// The shader of that name ("Custom/WavySprite" is shaders/Custom/WavySprite.vert and .frag); the
     /// vertex file is optional. Null, with an error in the log, when there is no fragment file.
     /// </summary>
+    /// <summary>Whether the content has a shader of that name (its fragment file).</summary>
+    public static bool Exists(ContentStore content, string name) =>
+        !name.Contains("..", StringComparison.Ordinal) && content.Exists($"{Folder}/{name}.frag");
+
     public static Shader? Find(string name)
     {
         var engine = GameEngine.Current;
@@ -154,7 +158,7 @@ public sealed class Shader : EngineObject
         var content = engine.Content;
         string frag = $"{Folder}/{name}.frag", vert = $"{Folder}/{name}.vert";
         Shader? shader = null;
-        if (name.Contains("..", StringComparison.Ordinal) || !content.Exists(frag)) Log.Error($"Shader '{name}' not found");
+        if (!Exists(content, name)) Log.Error($"Shader '{name}' not found");
         else
         {
             try

@@ -32,6 +32,17 @@ public sealed class SpriteLoader : IAssetLoader
             context.Report("", "", "not a PNG or JPEG picture");
             return null;
         }
+        if (info.Value.Width is <= 0 or > MaxPixels || info.Value.Height is <= 0 or > MaxPixels)
+        {
+            context.Report("", "", $"the picture is {info.Value.Width} x {info.Value.Height} pixels; each side must be between 1 and {MaxPixels}");
+            return null;
+        }
+        // Decoded in full once, as drawing will: damaged data is a content error, not a picture that fails later.
+        if (Decode(bytes) is { } damage)
+        {
+            context.Report("", "", damage);
+            return null;
+        }
         return new Sprite
         {
             Format = ext == ".png" ? PictureFormat.Png : PictureFormat.Jpeg,
@@ -39,6 +50,22 @@ public sealed class SpriteLoader : IAssetLoader
             PixelWidth = info.Value.Width,
             PixelHeight = info.Value.Height,
         };
+    }
+
+    /// <summary>The largest side of a picture file, in pixels.</summary>
+    public const int MaxPixels = 8192;
+
+    private static string? Decode(byte[] bytes)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return image.Data.Length >= image.Width * image.Height * 4 ? null : "the picture's data is cut short";
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NotSupportedException or EndOfStreamException)
+        {
+            return $"the picture's data is damaged: {e.Message}";
+        }
     }
 }
 
@@ -71,8 +98,15 @@ public static class SvgSize
                     problem = "the picture has no size (width and height or viewBox)";
                     return false;
                 }
+                if (!float.IsFinite(w) || !float.IsFinite(h) || w > SpriteLoader.MaxPixels * 4 || h > SpriteLoader.MaxPixels * 4)
+                {
+                    problem = $"the picture's size {ValueBinder.Invariant(w)} x {ValueBinder.Invariant(h)} is out of range";
+                    return false;
+                }
                 width = w;
                 height = h;
+                // The rest must be well-formed too: the renderer reads all of it.
+                while (reader.Read()) { }
                 return true;
             }
             problem = "no <svg> element";

@@ -9,8 +9,16 @@ namespace Nimbel.Engine;
 /// the hit object's behaviours get <see cref="Behaviour.OnParticleHit"/> with the emitter's object and
 /// the emitter's behaviours get it with the hit object, once per particle hit.
 /// </summary>
-public sealed class ParticleSystem : Behaviour, IQuadSource
+public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
 {
+    /// <summary>The most particles content may give one system: beyond it a frame's emission and movement have no useful bound.</summary>
+    public const int MaxParticlesLimit = 100_000;
+
+    void IContentChecked.CheckContent(ContentStore content, Action<string, string> report)
+    {
+        if (main.maxParticles is < 0 or > MaxParticlesLimit) report("main.maxParticles", $"must be between 0 and {MaxParticlesLimit}");
+    }
+
     public ParticleMain main = new();
     public ParticleEmission emission = new();
     public ParticleShape shape = new();

@@ -41,8 +41,7 @@ public sealed class TouchCovfefe : Behaviour
     private Vector3 _initialScale;
     private WaitEndOfFrame wait = WaitEndOfFrame.Instance;
     private readonly Routine?[] _coroutines = new Routine?[3];
-    // One kept run per kind: a new wobble of a kind replaces the running one, in place, allocating nothing.
-    private readonly WobbleRoutine?[] _wobbles = new WobbleRoutine?[3];
+    private readonly Wobbler?[] _wobblers = new Wobbler?[3];
 
     protected override void OnCreate()
     {
@@ -64,10 +63,17 @@ public sealed class TouchCovfefe : Behaviour
     {
         int k = (int)data.movement;
         if ((uint)k >= _coroutines.Length) return;
-        var holder = CoroutineHolder.instance;
-        if (_coroutines[k] is { IsDone: false } running) holder.StopRoutine(running);
+        var wobbler = _wobblers[k] ??= new Wobbler(this);
+        wobbler.Restart(data);
+        if (_coroutines[k] is { IsDone: false })
+        {
+            // Restarted inside the routine that runs it, as a fresh routine would start: rain restarts
+            // the same wobble many times a second, and a new routine each time would be garbage.
+            wobbler.MoveNext();
+            return;
+        }
         // On the holder, so that disabling this object does not freeze it mid-wobble.
-        _coroutines[k] = holder.StartRoutine((_wobbles[k] ??= new WobbleRoutine(this)).Begin(data), _coroutines[k]);
+        _coroutines[k] = CoroutineHolder.instance.StartRoutine(wobbler);
     }
 
     /// <summary>Puts the object back into its rest pose; running wobbles go on until their time is up.</summary>
@@ -80,29 +86,28 @@ public sealed class TouchCovfefe : Behaviour
         Transform.LocalPosition = _initialPosition;
     }
 
-    /// <summary>Plays one wobble frame by frame, after drawing, until its time is up.</summary>
-    private sealed class WobbleRoutine(TouchCovfefe owner) : IEnumerator
+    /// <summary>One kind of wobble of this object, run by a routine and restarted in place.</summary>
+    private sealed class Wobbler(TouchCovfefe owner) : IEnumerator
     {
         private Data _data;
         private float _t;
-        private bool _started;
+        private bool _fresh;
 
         public object? Current => owner.wait;
 
-        public WobbleRoutine Begin(Data data)
+        public void Restart(Data data)
         {
             _data = data;
             _t = 0f;
-            _started = false;
-            return this;
+            _fresh = true;
         }
 
+        // Each frame: advance and pose; the wobble ends once its time is up.
         public bool MoveNext()
         {
-            // Each later step is the loop's test: go on while the time is not up.
-            if (_started && !(_t < _data.time)) return false;
-            _started = true;
             if (owner.IsDestroyed) return false;
+            if (!_fresh && _t >= _data.time) return false;
+            _fresh = false;
             _t += Time.Delta;
             switch (_data.movement)
             {
@@ -113,7 +118,7 @@ public sealed class TouchCovfefe : Behaviour
             return true;
         }
 
-        public void Reset() => _started = false;
+        public void Reset() => _t = 0f;
     }
 
     /// <summary>The damped swing: 2.7^(-5u) cos(10 q u²), quickening as it dies.</summary>

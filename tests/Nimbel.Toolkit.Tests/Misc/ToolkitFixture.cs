@@ -10,7 +10,7 @@ public abstract class ToolkitFixture : IDisposable
     protected ToolkitFixture(Action<TestFolder>? content = null)
     {
         ResetStatics();
-        Game = new TestGame(content, assemblies: ToolkitAssembly.Assembly);
+        Game = new TestGame(content, assemblies: [ToolkitAssembly.Assembly, typeof(ToolkitFixture).Assembly]);
     }
 
     protected TestGame Game { get; }
@@ -24,13 +24,7 @@ public abstract class ToolkitFixture : IDisposable
         finally { ResetStatics(); }
     }
 
-    private static void ResetStatics()
-    {
-        ManagedEnvironment.ResetStatics();
-        MonoSingletonBase.ResetStatics();
-        CoroutineHolder.ResetPool();
-        AutoLoad.ResetStatics();
-    }
+    private static void ResetStatics() => ToolkitState.Reset();
 }
 
 /// <summary>A plain registered object that counts its closings.</summary>

@@ -18,12 +18,12 @@ public sealed class AutoLoad : DataAsset
     /// <summary>The first T any table can provide, side-loaded into the current environment; none otherwise.</summary>
     public static T? GetItem<T>() where T : MonoSingletonBase
     {
-        TryGetItem<T>(out var item);
+        TryGetItem<T>(ManagedEnvironment.HomeOf(typeof(T)), out var item);
         return item;
     }
 
     /// <summary>False when a template was found but its copy could not be made (logged).</summary>
-    internal static bool TryGetItem<T>(out T? item) where T : MonoSingletonBase
+    internal static bool TryGetItem<T>(string envName, out T? item) where T : MonoSingletonBase
     {
         item = null;
         _loaded ??= GameEngine.Current.Content.ResourcesIn<AutoLoad>(RESOURCE_FOLDER);
@@ -42,7 +42,7 @@ public sealed class AutoLoad : DataAsset
                     Log.Error("Failed to instantiate Object " + template.Name);
                     return false;
                 }
-                ManagedEnvironment.Instance[typeof(T)] = item as IEnvironmentObject;
+                ManagedEnvironment.Instance.Register(typeof(T), item as IEnvironmentObject, envName);
                 template.SetActive(active);
                 copy.SetActive(active);
                 return true;

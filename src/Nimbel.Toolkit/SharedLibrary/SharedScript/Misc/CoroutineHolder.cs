@@ -7,7 +7,7 @@ namespace StudioLurvo.Tools;
 /// A holder that survives scene loads: it runs routines, and calls pooled functions once per frame
 /// until they answer false.
 /// </summary>
-public sealed class CoroutineHolder : MonoSingleton<CoroutineHolder>
+public sealed class CoroutineHolder : MonoSingleton<CoroutineHolder>, IRootService
 {
     /// <summary>Called once per frame; true to be called again next frame, false to be dropped.</summary>
     public delegate bool Poolable();

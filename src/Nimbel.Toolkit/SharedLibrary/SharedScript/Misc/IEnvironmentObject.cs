@@ -15,3 +15,10 @@ public interface IEnvironmentCurtain : IEnvironmentObject
 {
     event Action? OldScenesUnloaded;
 }
+
+/// <summary>
+/// A singleton that must outlive every scene and environment change (the curtain, the persistent routine
+/// holder, the touch event manager, the back-button stack): it is registered in the root environment,
+/// whichever environment is current when it is first asked for.
+/// </summary>
+public interface IRootService;

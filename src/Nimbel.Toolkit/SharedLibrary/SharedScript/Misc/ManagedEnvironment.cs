@@ -46,18 +46,27 @@ public sealed class ManagedEnvironment
     public IEnvironmentObject? this[Type key]
     {
         get => this[key, _currentEnv];
-        set
-        {
-            if (!_environments.TryGetValue(_currentEnv, out var env)) return;
-            if (env.TryGetValue(key, out var old))
-            {
-                // Registering the object already in place must not close it.
-                if (ReferenceEquals(old, value)) return;
-                if (!IsNone(old)) old!.OnClose();
-            }
-            env[key] = value;
-        }
+        set => Register(key, value, _currentEnv);
     }
+
+    /// <summary>Registers in a named environment, closing a live object already registered there for the type.</summary>
+    internal void Register(Type key, IEnvironmentObject? value, string envName)
+    {
+        if (!_environments.TryGetValue(envName, out var env)) return;
+        if (env.TryGetValue(key, out var old))
+        {
+            // Registering the object already in place must not close it.
+            if (ReferenceEquals(old, value)) return;
+            if (!IsNone(old)) old!.OnClose();
+        }
+        env[key] = value;
+    }
+
+    /// <summary>
+    /// The environment a singleton of this type lives in: services that must outlive every scene change
+    /// (<see cref="IRootService"/>) live in the root, which no transition closes; the others in the current one.
+    /// </summary>
+    internal static string HomeOf(Type type) => typeof(IRootService).IsAssignableFrom(type) ? ROOT_NAME : CurrentEnvironment;
 
     /// <summary>The object registered for <paramref name="key"/> in <paramref name="envName"/>, or none.</summary>
     public IEnvironmentObject? this[Type key, string envName]
@@ -136,11 +145,15 @@ public sealed class ManagedEnvironment
         CloseEnvironment(old, ROOT_NAME);
     }
 
+    // The curtain of the environment, or the one in the root where a curtain that outlives scenes lives.
     private IEnvironmentCurtain? CurtainIn(string envName)
     {
-        if (!_environments.TryGetValue(envName, out var env)) return null;
-        foreach (var o in env.Values)
-            if (o is IEnvironmentCurtain c && !IsNone(c)) return c;
+        foreach (var name in new[] { envName, ROOT_NAME })
+        {
+            if (!_environments.TryGetValue(name, out var env)) continue;
+            foreach (var o in env.Values)
+                if (o is IEnvironmentCurtain c && !IsNone(c)) return c;
+        }
         return null;
     }
 

@@ -11,18 +11,21 @@ public abstract class MonoSingletonBase : Behaviour
     protected string env = DEFAULT_ENV_VALUE;
 
     /// <summary>Set when the application quits; from then on no singleton is looked for or created.</summary>
-    protected static bool quit;
+    protected static bool quit => s_quitIn != null && GameEngine.HasCurrent && ReferenceEquals(s_quitIn, GameEngine.Current);
+
+    // The game that is quitting: a later game in the same process (a second run, a test) starts afresh.
+    private static GameEngine? s_quitIn;
 
     /// <summary>An instance found in a scene is adopted only while it is not managed.</summary>
     public bool IsManaged => env == ManagedEnvironment.CurrentEnvironment || env != DEFAULT_ENV_VALUE;
 
     internal void MarkEnvironment(string name) => env = name;
 
-    protected override void OnQuit() => quit = true;
+    protected override void OnQuit() => s_quitIn = GameEngine.Current;
 
     internal static bool Quitting => quit;
 
-    internal static void ResetStatics() => quit = false;
+    internal static void ResetStatics() => s_quitIn = null;
 }
 
 /// <summary>
@@ -41,25 +44,26 @@ public abstract class MonoSingleton<T> : MonoSingletonBase, IEnvironmentObject w
         lock (_lock)
         {
             var registry = ManagedEnvironment.Instance;
-            if (registry[typeof(T)] == null && !quit)
+            string home = ManagedEnvironment.HomeOf(typeof(T));
+            if (registry[typeof(T), home] == null && !quit)
             {
                 T? item = null;
                 foreach (var candidate in World.FindAll<T>())
                     if (!candidate.IsManaged) { item = candidate; break; }
-                if (item != null) registry[typeof(T)] = item;
+                if (item != null) registry.Register(typeof(T), item, home);
                 else
                 {
-                    if (!AutoLoad.TryGetItem(out item)) return null;
+                    if (!AutoLoad.TryGetItem(home, out item)) return null;
                     if (item == null)
                     {
                         item = (T)new GameObject(typeof(T).Name).AddComponent(typeof(T));
-                        registry[typeof(T)] = item;
+                        registry.Register(typeof(T), item, home);
                     }
                 }
-                item.env = ManagedEnvironment.CurrentEnvironment;
+                item.env = home;
                 item.Init();
             }
-            return registry[typeof(T)] as T;
+            return registry[typeof(T), home] as T;
         }
     }
 
@@ -77,11 +81,12 @@ public abstract class MonoSingleton<T> : MonoSingletonBase, IEnvironmentObject w
         // A subclass of T registers under its own type.
         var type = GetType();
         var registry = ManagedEnvironment.Instance;
-        var current = registry[type];
+        string home = ManagedEnvironment.HomeOf(type);
+        var current = registry[type, home];
         if (current == null)
         {
-            registry[type] = this;
-            env = ManagedEnvironment.CurrentEnvironment;
+            registry.Register(type, this, home);
+            env = home;
             Init();
         }
         else if (!ReferenceEquals(current, this)) Deinit();

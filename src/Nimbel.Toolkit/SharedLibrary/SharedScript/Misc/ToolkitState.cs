@@ -1,0 +1,20 @@
+namespace StudioLurvo.Tools;
+
+/// <summary>The toolkit's process-wide state, put back as at start between test runs.</summary>
+internal static class ToolkitState
+{
+    internal static void Reset()
+    {
+        ManagedEnvironment.ResetStatics();
+        MonoSingletonBase.ResetStatics();
+        CoroutineHolder.ResetPool();
+        AutoLoad.ResetStatics();
+        Selector.ResetStatics();
+        InteractablePrefab.ResetStatics();
+        Transition.ResetCurrent();
+        Exit.ResetCurrent();
+        CameraManned.ResetStatics();
+        OutgoingLinks.ResetStatics();
+        StudioLurvo.Ads.PromoGate.ResetStatics();
+    }
+}

@@ -1,0 +1,28 @@
+using Nimbel.Engine;
+using StudioLurvo.Tools;
+
+namespace StudioLurvo.LurvoPub;
+
+/// <summary>
+/// Hides the promotion panel on a back press or a touch. It answers the press through the back-button
+/// stack, so the press that hides the panel does nothing else.
+/// </summary>
+public sealed class ReturnHome : IBackButtonRegister
+{
+    public GameObject? root;
+
+    public override void ToResolve()
+    {
+        Input.ResetInputAxes();
+        OnTouch();
+        // Still shown (the panel is not this object's own): keep answering.
+        if (IsActiveAndEnabled) Exit.Instance?.Add(this);
+    }
+
+    public void OnTouch()
+    {
+        if (root.Exists()) root.SetActive(false);
+    }
+
+    protected override void OnDisable() => Leave();
+}
