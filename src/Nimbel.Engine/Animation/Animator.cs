@@ -18,7 +18,8 @@ public readonly record struct AnimatorTransitionInfo(float Duration, float Norma
 /// Plays a state machine (<see cref="AnimatorController"/>) on its object: parameters set by name or hash,
 /// one current state per layer, transitions taken when their conditions (and exit times) hold, and the
 /// clips of the states written onto the object and its children. It steps in the engine's simulate phase;
-/// while disabled (or its object inactive) it is frozen: it keeps its states and times and no time passes.
+/// while disabled (or its object inactive) it is frozen: it keeps its states and times and no time passes
+/// (unless <see cref="rewindOnEnable"/> is set).
 /// <para>
 /// During a transition the current state is still the state being left: <see cref="GetCurrentStateInfo"/>
 /// reads it and <see cref="GetNextStateInfo"/> the destination, until the cross-fade ends and the
@@ -36,6 +37,26 @@ public sealed class Animator : AnimationPlayer, IContentChecked
     public AnimatorController? controller;
     /// <summary>Multiplies the frame time for every layer.</summary>
     public float speed = 1f;
+    /// <summary>
+    /// When set, enabling the animator again after it was disabled (or its object deactivated) starts it
+    /// afresh: parameters at their defaults, every layer in its default state at time 0. For objects that
+    /// are reused from a pool and must play from the start each time.
+    /// </summary>
+    public bool rewindOnEnable;
+    private bool _wasDisabled;
+
+    protected internal override void OnEnable()
+    {
+        if (_wasDisabled && rewindOnEnable) Build();
+        _wasDisabled = false;
+        base.OnEnable();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _wasDisabled = true;
+        base.OnDisable();
+    }
 
     void IContentChecked.CheckContent(ContentStore content, Action<string, string> report)
     {
@@ -248,9 +269,13 @@ public sealed class Animator : AnimationPlayer, IContentChecked
             return;
         }
         int n = c.Parameters.Count;
-        _floats = new float[n];
-        _ints = new int[n];
-        _bools = new bool[n];
+        // A rewind of the same state machine reuses what it has: a pooled object replays without garbage.
+        if (_floats.Length != n)
+        {
+            _floats = new float[n];
+            _ints = new int[n];
+            _bools = new bool[n];
+        }
         for (int i = 0; i < n; i++)
         {
             var p = c.Parameters[i];
@@ -258,8 +283,12 @@ public sealed class Animator : AnimationPlayer, IContentChecked
             _ints[i] = p.DefaultInt;
             _bools[i] = p.DefaultBool;
         }
-        _layers = new Layer[c.Layers.Count];
-        for (int i = 0; i < _layers.Length; i++) _layers[i] = new Layer { State = c.Layers[i].DefaultState, Fresh = true };
+        if (_layers.Length != c.Layers.Count) _layers = new Layer[c.Layers.Count];
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i] ??= new Layer();
+            l.Reset(c.Layers[i].DefaultState);
+        }
     }
 
     // ---- stepping ----
@@ -475,6 +504,18 @@ public sealed class Animator : AnimationPlayer, IContentChecked
 
     private sealed class Layer
     {
+        public void Reset(int state)
+        {
+            State = state;
+            Norm = 0;
+            Fresh = true;
+            Next = -1;
+            NextNorm = 0;
+            NextFresh = false;
+            Elapsed = 0f;
+            Duration = 0f;
+        }
+
         public int State;
         public double Norm;
         public bool Fresh;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -251,6 +252,28 @@ internal sealed class EventReceiver(AnimationEvent ev)
         catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
     }
 
+    // Objects made during play (a spawner's copies) bind their events again: the reflection is done once per
+    // type and name. Shared by every engine of the process (tests run several at once), hence concurrent.
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo Method, Type[] Parameters)[]> s_candidates = new();
+
+    /// <summary>The public instance operations of <paramref name="type"/> named <paramref name="name"/>, in declaration order, with their parameter types.</summary>
+    private static (MethodInfo Method, Type[] Parameters)[] Candidates(Type type, string name) =>
+        s_candidates.TryGetValue((type, name), out var found) ? found : s_candidates.GetOrAdd((type, name), static k => Find(k.Item1, k.Item2));
+
+    private static (MethodInfo Method, Type[] Parameters)[] Find(Type type, string name)
+    {
+        var list = new List<(MethodInfo, Type[])>();
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name) continue;
+            var ps = m.GetParameters();
+            var types = new Type[ps.Length];
+            for (int i = 0; i < ps.Length; i++) types[i] = ps[i].ParameterType;
+            list.Add((m, types));
+        }
+        return [.. list];
+    }
+
     private static bool Usable(Component? c) => c != null && !c.IsDestroyed && c is not Behaviour { Enabled: false };
 
     /// <summary>The first component with the operation; one that takes the event's argument wins over one without parameters.</summary>
@@ -262,13 +285,11 @@ internal sealed class EventReceiver(AnimationEvent ev)
         {
             if (!Usable(c)) continue;
             MethodInfo? bare = null;
-            foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            foreach (var (m, ps) in Candidates(c.GetType(), _event.Function))
             {
-                if (m.Name != _event.Function) continue;
-                var ps = m.GetParameters();
                 if (ps.Length == 0) { bare ??= m; continue; }
                 if (ps.Length != 1 || _event.Kind == EventArgKind.None) continue;
-                if (_event.Argument == null ? ps[0].ParameterType.IsValueType : !ps[0].ParameterType.IsInstanceOfType(_event.Argument)) continue;
+                if (_event.Argument == null ? ps[0].IsValueType : !ps[0].IsInstanceOfType(_event.Argument)) continue;
                 _component = c;
                 _method = m;
                 _arguments = _withArgument;

@@ -199,11 +199,20 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
 
     // ---- simulation ----
 
+    /// <summary>Particles a system grows to at once when it outgrows its first buffer (a few kilobytes).</summary>
+    internal const int WholeReserveLimit = 4096;
+
+    /// <summary>
+    /// The first time a system needs more than its small first buffer, it makes room for its whole maximum
+    /// at once: growing a doubling at a time would allocate again whenever chance (a restarted stream, a
+    /// faster rate) reached a new high, in the middle of play. Very large maximums still grow by doubling.
+    /// </summary>
     private void Reserve(int n)
     {
         if (_particles.Length >= n) return;
         int size = Math.Max(16, _particles.Length);
-        while (size < n) size *= 2;
+        if (main.maxParticles <= WholeReserveLimit && n <= main.maxParticles) size = main.maxParticles;
+        else while (size < n) size *= 2;
         Array.Resize(ref _particles, size);
     }
 
@@ -414,7 +423,8 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
     {
         _quadStamp = _stepStamp;
         _quadTransformVersion = version;
-        if (_quads.Length < _count) Array.Resize(ref _quads, Math.Max(_count, _quads.Length * 2));
+        // As large as the particle buffer: the quads grow when the particles do, not again on their own.
+        if (_quads.Length < _count) Array.Resize(ref _quads, Math.Max(_count, _particles.Length));
         bool local = main.simulationSpace == ParticleSimulationSpace.Local;
         var m = local ? Transform.LocalToWorld : Matrix4x4.Identity;
         // The start size is the picture's longer side; the other keeps the picture's proportions.

@@ -72,8 +72,9 @@ public sealed class TouchCovfefe : Behaviour
             wobbler.MoveNext();
             return;
         }
-        // On the holder, so that disabling this object does not freeze it mid-wobble.
-        _coroutines[k] = CoroutineHolder.instance.StartRoutine(wobbler);
+        // On the holder, so that disabling this object does not freeze it mid-wobble; in the ended
+        // routine's record, which nobody else holds, so a wobble started again allocates nothing.
+        _coroutines[k] = CoroutineHolder.instance.StartRoutine(wobbler, _coroutines[k]);
     }
 
     /// <summary>Puts the object back into its rest pose; running wobbles go on until their time is up.</summary>

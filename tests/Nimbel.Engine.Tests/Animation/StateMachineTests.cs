@@ -188,6 +188,61 @@ public class StateMachineTests
         Assert.Equal(0.6f, a.GetCurrentStateInfo(0).NormalizedTime, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_machine_set_to_rewind_starts_afresh_when_enabled_again(bool byObject)
+    {
+        using var game = new TestGame();
+        var a = Anim.Animated(Anim.Controller(game, Weather));
+        a.rewindOnEnable = true;
+        a.SetInteger("water", 9);
+        a.SetTrigger("grow");
+        game.Step(3);
+        Assert.Equal("Sprout", Anim.State(a));
+        a.SetBool("sunny", true);
+        a.SetFloat("wind", 2f);
+        if (byObject) a.GameObject.SetActive(false); else a.Enabled = false;
+        game.Step(5);
+        Assert.Equal("Sprout", Anim.State(a)); // frozen while off
+        if (byObject) a.GameObject.SetActive(true); else a.Enabled = true;
+        Assert.Equal("Dry", Anim.State(a));
+        Assert.Equal(0f, a.GetCurrentStateInfo(0).NormalizedTime);
+        Assert.Equal((0, false, 0.5f), (a.GetInteger("water"), a.GetBool("sunny"), a.GetFloat("wind")));
+        // Rewound again and again, it still plays: the parameters work as on the first run.
+        for (int i = 0; i < 3; i++)
+        {
+            a.SetInteger("water", 6);
+            game.Step();
+            Assert.Equal("Wet", Anim.State(a));
+            a.Enabled = false;
+            a.Enabled = true;
+            Assert.Equal("Dry", Anim.State(a));
+        }
+    }
+
+    [Fact]
+    public void A_rewound_machine_fires_the_events_of_its_first_state_again()
+    {
+        using var game = new TestGame(frameTime: 0.1f);
+        var clip = Anim.Clip(game, """{"length": 1, "loop": false, "events": [{"time": 0.95, "function": "Ping"}]}""", "animation/once.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, """{"layers": [{"states": [{"name": "Once", "clip": "animation/once.clip.json"}]}]}"""));
+        Assert.NotNull(clip);
+        var log = a.GameObject.AddComponent<EventLog>();
+        a.rewindOnEnable = true;
+        game.Step(15);
+        Assert.Single(log.calls);
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        game.Step(15);
+        Assert.Equal(2, log.calls.Count);
+        a.rewindOnEnable = false; // the default: frozen and carried on, the event is behind it
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        game.Step(15);
+        Assert.Equal(2, log.calls.Count);
+    }
+
     [Fact]
     public void Parameters_set_before_the_object_first_becomes_active_are_kept()
     {

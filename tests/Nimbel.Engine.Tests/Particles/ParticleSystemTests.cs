@@ -218,6 +218,35 @@ public class ParticleSystemTests
         Assert.Equal(50, ps.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(200, 0)]   // the whole maximum at the first growth: no later high allocates
+    [InlineData(5000, 1)]  // a very large maximum still grows by doubling, never all at once
+    public void A_system_outgrowing_its_first_buffer_makes_room_for_its_whole_maximum_at_once(int max, int laterGrowths)
+    {
+        using var game = new TestGame();
+        var ps = new GameObject("Fx").AddComponent<ParticleSystem>();
+        ps.EmissionEnabled = false;
+        ps.main.startLifetime = 0.2f;
+        ps.MaxParticles = max;
+        ps.Emit(20);
+        game.Step(30);
+        Assert.Equal(0, ps.ParticleCount);
+        // Higher and higher bursts, as chance would bring them in play.
+        int[] bursts = [40, 90, 150, 200], counts = new int[4];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < bursts.Length; i++)
+        {
+            ps.Emit(bursts[i]);
+            game.Step();
+            counts[i] = ps.ParticleCount;
+            game.Step(30);
+        }
+        long grown = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(bursts, counts);
+        if (laterGrowths == 0) Assert.Equal(0, grown);
+        else Assert.True(grown > 0, "a large maximum was reserved at once");
+    }
+
     [Fact]
     public void Particles_die_at_the_end_of_their_lifetime()
     {

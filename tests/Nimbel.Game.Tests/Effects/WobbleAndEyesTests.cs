@@ -38,6 +38,27 @@ public sealed class WobbleTests : SchedulerFixture
     }
 
     [Fact]
+    public void A_wobble_started_again_after_it_ended_plays_in_full_and_allocates_nothing()
+    {
+        var w = Wobbler();
+        var swing = Swing(30f);
+        int moved = 0, rested = 0;
+        void Round()
+        {
+            w.StartCase(swing);
+            Game.Step(5);
+            if (MathF.Abs(w.Transform.EulerZ - 10f) > 0.01f) moved++;
+            Game.Host.RunFor(1.1f); // over: its routine has ended
+            if (MathF.Abs(w.Transform.EulerZ - 10f) < 1e-4f) rested++;
+        }
+        for (int i = 0; i < 3; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((23, 23), (moved, rested));
+    }
+
+    [Fact]
     public void A_wobble_of_time_zero_restores_the_rest_pose_at_once()
     {
         var w = Wobbler();

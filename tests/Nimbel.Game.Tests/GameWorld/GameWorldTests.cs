@@ -162,6 +162,60 @@ public sealed class GameWorldTests : IDisposable
         static float Angle(Vector3 p) => MathF.Atan2(p.Y, p.X) * MathX.Rad2Deg;
     }
 
+    [Fact]
+    public void Laid_eggs_go_back_to_their_hen_and_are_laid_again_so_a_few_eggs_serve_for_ever()
+    {
+        var game = Start(5);
+        LoadWorld(game);
+        int hens = All<Hen>(game).Count();
+        var shown = new Dictionary<GameObject, bool>();
+        int lays = 0;
+        for (int f = 0; f < 60 * 180; f++)
+        {
+            game.Step();
+            foreach (var egg in game.Engine.Scenes.AllObjects(true))
+            {
+                if (!egg.Name.StartsWith("Egg", StringComparison.Ordinal)) continue;
+                bool on = egg.ActiveInHierarchy;
+                if (on && !shown.GetValueOrDefault(egg)) lays++;
+                shown[egg] = on;
+            }
+        }
+        // An egg lasts 6 s and a hen lays at most every 1.8 s: four eggs each are all a hen ever needs.
+        Assert.InRange(shown.Count, 1, 4 * hens);
+        Assert.True(lays >= 4 * shown.Count, $"{lays} lays of {shown.Count} eggs");
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Busy_play_allocates_nothing_per_frame_once_the_world_has_grown_to_its_size()
+    {
+        // The busy play of the figures page, played over and over: rain, snow, drinking, strikes, fast turns.
+        var busy = InputScript.Parse(File.ReadAllText(Path.Combine(TestGame.ShippedContent(), "..", "bench", "scripts", "busy-play.input.json")));
+        int pass = busy.Events.Max(e => e.Frame) + 200;
+        const int warmPasses = 5;
+        var looped = new InputScript { FrameTime = busy.FrameTime };
+        for (int k = 0; k <= warmPasses; k++)
+            foreach (var e in busy.Events) looped.Events.Add(e with { Frame = e.Frame + k * pass });
+        var game = Start(1, inner => new CombinedInputDevice(new ScriptedInputDevice(looped), inner));
+        game.Host.FrameTime = looped.FrameTime;
+        LoadWorld(game);
+        var cloud = Nimbel_Input.instance!;
+        // The first passes grow what this play first needs at some moment: the hens' eggs to as many as
+        // can be out at once, pooled sounds and effects, each particle system's buffer on its first burst.
+        game.Step(warmPasses * pass - game.Engine.Clock.Frame);
+        var seen = new bool[Enum.GetValues<Nimbel_Input.EStatut>().Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < pass; f++)
+        {
+            game.Step();
+            seen[(int)cloud.statut] = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(seen[(int)Nimbel_Input.EStatut.raining] && seen[(int)Nimbel_Input.EStatut.lightning] && seen[(int)Nimbel_Input.EStatut.waiting], "the pass did not rain, charge and wait");
+        Assert.Empty(game.Errors);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(9)]
