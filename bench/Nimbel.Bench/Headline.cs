@@ -102,7 +102,10 @@ public static class Headline
     {
         int pairs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) ? Math.Max(1, p) : 3;
         for (int i = 0; i < pairs; i++)
-            Console.WriteLine(F($"16x: {WindShare(16) * 100:0.0}%  today's world: {WindShare(1) * 100:0.0}%"));
+        {
+            double big = WindShare(16, out double bigWind, out double bigFrame), today = WindShare(1, out double todayWind, out double todayFrame);
+            Console.WriteLine(F($"16x: {big * 100:0.0}% ({bigWind * 1e6:0.0} us of {bigFrame * 1e6:0} us)  today's world: {today * 100:0.0}% ({todayWind * 1e6:0.0} us of {todayFrame * 1e6:0} us)"));
+        }
         return 0;
     }
 
@@ -172,7 +175,10 @@ public static class Headline
     /// The playground with its world objects copied round the ring to <paramref name="multiple"/> times as
     /// many, the cloud turning at top speed: the time of its wind step over the time of a whole frame.
     /// </summary>
-    private static double WindShare(int multiple)
+    private static double WindShare(int multiple) => WindShare(multiple, out _, out _);
+
+    /// <summary>One wind step over one frame, and both in seconds.</summary>
+    private static double WindShare(int multiple, out double wind, out double frame)
     {
         TypeRegistry.Register(GameAssembly.Assembly);
         TypeRegistry.Register(StudioLurvo.Tools.ToolkitAssembly.Assembly);
@@ -198,10 +204,10 @@ public static class Headline
         const int Frames = 300;
         var clock = Stopwatch.StartNew();
         host.Step(Frames);
-        double frame = clock.Elapsed.TotalSeconds / Frames;
+        frame = clock.Elapsed.TotalSeconds / Frames;
         clock.Restart();
         for (int i = 0; i < Frames; i++) cloud.UpdateWind();
-        double wind = clock.Elapsed.TotalSeconds / Frames;
+        wind = clock.Elapsed.TotalSeconds / Frames;
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return wind / frame;
     }

@@ -12,7 +12,17 @@ public abstract class EngineObject
     public virtual string Name { get; set; } = "";
 
     /// <summary>True once destroyed: from then on the object counts as none.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (value && !_destroyed) GameObject.StructureChanged();
+            _destroyed = value;
+        }
+    }
+
+    private bool _destroyed;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

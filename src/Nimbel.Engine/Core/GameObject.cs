@@ -76,9 +76,24 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        StructureChanged();
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        StructureChanged();
+    }
+
+    private static int s_structureVersion;
+
+    /// <summary>
+    /// Changes whenever any object gains or loses a component, anything is destroyed or a transform changes
+    /// parent: a lookup of components up or down the tree may keep its answer while this stays the same.
+    /// </summary>
+    public static int StructureVersion => Volatile.Read(ref s_structureVersion);
+
+    internal static void StructureChanged() => Interlocked.Increment(ref s_structureVersion);
 
     public T? GetComponent<T>() where T : class
     {

@@ -182,6 +182,7 @@ public sealed class Transform : Component
         else go.DetachRoot();
         _parent = parent;
         if (parent != null) parent._children.Add(this);
+        GameObject.StructureChanged();
         go.AttachedToParent(parent);
         if (worldPositionStays)
         {
@@ -234,6 +235,7 @@ public sealed class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
+        GameObject.StructureChanged();
         child.MarkDirty();
     }
 
@@ -241,5 +243,6 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        GameObject.StructureChanged();
     }
 }

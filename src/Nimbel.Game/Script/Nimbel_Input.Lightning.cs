@@ -29,7 +29,11 @@ public sealed partial class Nimbel_Input
     private Func<AudioSource, bool>? _completeLoopEnds;
     // Sized for a busy stretch of ring up front, so a crowded wind step does not grow them mid-play.
     private readonly List<RaycastHit2D> _hits = new(96);
-    private readonly List<int> _ids = new(96);
+    private readonly HashSet<int> _ids = new(96);
+    // The receiver of each collider met (none included), kept while no object changes components or parent:
+    // a lookup up the parents by interface costs far more than the cast that found the collider.
+    private readonly Dictionary<int, IWeatherReceiver?> _receivers = new(96);
+    private int _receiversVersion = -1;
     private readonly List<RaycastHit2D> _castBuffer = new(32);
 
     private void BeginCharge(bool fromRain)
@@ -148,14 +152,20 @@ public sealed partial class Nimbel_Input
     private void DeliverToReceivers(Action<IWeatherReceiver, float> deliver, float value)
     {
         _ids.Clear();
+        int version = GameObject.StructureVersion;
+        if (version != _receiversVersion)
+        {
+            _receivers.Clear();
+            _receiversVersion = version;
+        }
         foreach (var hit in _hits)
         {
             var collider = hit.collider;
             if (collider == null) continue;
             int id = collider.InstanceId;
-            if (_ids.Contains(id)) continue;
-            _ids.Add(id);
-            var receiver = GetComponentLocalOrInParent<IWeatherReceiver>(collider.GameObject);
+            if (!_ids.Add(id)) continue;
+            if (!_receivers.TryGetValue(id, out var receiver))
+                _receivers[id] = receiver = GetComponentLocalOrInParent<IWeatherReceiver>(collider.GameObject);
             if (receiver == null) continue;
             // One broken receiver must not cost the others their hit, nor the strike its shake and its end.
             try { deliver(receiver, value); }

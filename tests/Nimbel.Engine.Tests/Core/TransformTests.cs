@@ -8,6 +8,34 @@ public class TransformTests
 {
     private static void Near(Vector3 a, Vector3 b) => Assert.True(Vector3.Distance(a, b) < 1e-4f, $"{a} != {b}");
 
+    [Theory]
+    [InlineData("add component")]
+    [InlineData("destroy component")]
+    [InlineData("set parent")]
+    [InlineData("leave parent")]
+    [InlineData("destroy object")]
+    [InlineData("instantiate")]
+    public void Every_change_of_components_or_parents_moves_the_structure_version(string change)
+    {
+        using var game = new TestGame();
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var c = new GameObject("c");
+        var box = a.AddComponent<BoxCollider2D>();
+        b.Transform.SetParent(a.Transform);
+        int before = GameObject.StructureVersion;
+        switch (change)
+        {
+            case "add component": b.AddComponent<BoxCollider2D>(); break;
+            case "destroy component": World.DestroyImmediate(box); break;
+            case "set parent": a.Transform.SetParent(c.Transform); break;
+            case "leave parent": b.Transform.SetParent(null); break;
+            case "destroy object": World.DestroyImmediate(b); break;
+            default: World.Instantiate(a); break;
+        }
+        Assert.NotEqual(before, GameObject.StructureVersion);
+    }
+
     [Fact]
     public void World_placement_follows_parents_and_set_parent_keeps_it()
     {

@@ -315,6 +315,30 @@ public sealed class LightningTests : CloudFixture
         Assert.Equal(0, Got(far));
     }
 
+    [Fact]
+    public void Wind_finds_receivers_that_arrive_leave_or_change_parent_between_two_steps()
+    {
+        var bare = new GameObject("bare");
+        bare.Transform.Position = new Vector3(0f, 11f, 0f);
+        bare.AddComponent<BoxCollider2D>().size = new Vector2(3f, 0.3f);
+        var holder = new GameObject("holder");
+        var parentProbe = holder.AddComponent<WeatherProbe>();
+        Start();
+        Push(RawEvent.Key("Right", true));
+        Frames(20); // blowing: the collider met, with no receiver
+        var own = bare.AddComponent<WeatherProbe>();
+        Frames(1);
+        Assert.Single(own.winds);
+        World.DestroyImmediate(own);
+        bare.Transform.SetParent(holder.Transform, worldPositionStays: true);
+        Frames(1);
+        Assert.Single(own.winds);
+        Assert.Single(parentProbe.winds);
+        bare.Transform.SetParent(null, worldPositionStays: true);
+        Frames(1);
+        Assert.Single(parentProbe.winds);
+    }
+
     [Theory]
     [InlineData("strike")]
     [InlineData("wind")]
