@@ -235,6 +235,43 @@ public class WindowTests
         Assert.Equal([0, 1, 1, 1, 1, 2, 2, 2], renders);
     }
 
+    [Theory]
+    // drawn height, screen height, raster height
+    [InlineData(100, 720, 125)]     // small: a quarter more, so growing a little renders nothing again
+    [InlineData(700, 720, 720)]     // the margin stops at the screen's height
+    [InlineData(1600, 720, 1600)]   // larger than the screen: exactly as drawn
+    [InlineData(2040, 720, 2040)]
+    [InlineData(2048, 720, 2048)]   // and never beyond the largest raster
+    [InlineData(1600, 0, 2000)]     // screen unknown: the margin alone
+    [InlineData(1800, 0, 2048)]
+    public void A_raster_is_never_larger_than_its_drawn_size_needs(int drawn, int screen, int raster) =>
+        Assert.Equal(raster, TextureCache.RasterHeightFor(drawn, screen));
+
+    [WindowFact]
+    public void A_picture_drawn_larger_than_the_screen_is_rasterised_at_the_height_it_is_drawn()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        float drawn = 0f;
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 1, FixedDt = 1f / 60f,
+            BeforeFrame = e =>
+            {
+                var cam = new GameObject("cam").AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 0, -10);
+                var sr = new GameObject("big").AddComponent<SpriteRenderer>();
+                sr.sprite = e.Content.Load<Sprite>("art/world/planet.svg");
+                sr.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+                drawn = sr.sprite!.WorldSize.Y * 1.5f / cam.UnitsPerPixel;
+            },
+        }));
+        Assert.InRange(drawn, 400f, 2000f); // larger than the 360-pixel screen, within the largest raster
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(folder.DataDir, RaylibRenderer.RasterCacheFolder)));
+        int height = int.Parse(Path.GetFileNameWithoutExtension(file).Split('-')[^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(height, (int)MathF.Floor(drawn), (int)MathF.Ceiling(drawn) + 1);
+    }
+
     /// <summary>
     /// Frame 1 of a scene of several pictures, drawn with the raster cache cold, warm from an earlier run,
     /// or damaged (files cut short): every picture is on the first frame, what was cached is read rather

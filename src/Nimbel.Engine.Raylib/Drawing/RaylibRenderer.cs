@@ -37,6 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Math.Max(1, engine.ScreenWidth), height = Math.Max(1, engine.ScreenHeight);
         _screenHeight = height;
+        _textures.ScreenHeight = height;
         if (engine.Clock.Frame % 300 == 0)
         {
             _textures.ReleaseDestroyed();

@@ -68,6 +68,22 @@ internal sealed class TextureCache : IDisposable
         _gone.Clear();
     }
 
+    /// <summary>Height in pixels of the screen drawn to (0: unknown): rasters of pictures larger than it get no margin.</summary>
+    public int ScreenHeight { get; set; }
+
+    /// <summary>
+    /// The raster height for a picture drawn <paramref name="drawn"/> pixels high: a quarter more, so that
+    /// growing a little does not render it again, but never more than the screen's height beyond what is
+    /// drawn: the largest pictures (the planet, the background rings, drawn larger than the screen) are
+    /// made at the size they are drawn, since each texel more costs memory and start time for nothing seen.
+    /// </summary>
+    internal static int RasterHeightFor(int drawn, int screenHeight)
+    {
+        int withMargin = (int)(drawn * 1.25f);
+        if (screenHeight > 0) withMargin = Math.Min(withMargin, Math.Max(drawn, screenHeight));
+        return Math.Min(MaxSvgSize, withMargin);
+    }
+
     /// <summary>The texture of a sprite drawn <paramref name="screenHeight"/> pixels high; false when it cannot be drawn.</summary>
     public bool TryGet(Sprite sprite, float screenHeight, out Raylib_cs.Texture2D texture)
     {
@@ -82,7 +98,7 @@ internal sealed class TextureCache : IDisposable
             int wanted = Math.Clamp((int)MathF.Ceiling(screenHeight), 4, MaxSvgSize);
             if (e.RasterHeight == 0 || (wanted > e.RasterHeight * GrowFactor && e.RasterHeight < MaxSvgSize))
             {
-                int height = Math.Min(MaxSvgSize, (int)(wanted * 1.25f));
+                int height = RasterHeightFor(wanted, ScreenHeight);
                 if (!Deferring) RasteriseSvg(sprite, e, height);
                 else if (e.QueuedHeight == 0) { e.QueuedHeight = height; _queued.Add((sprite, e)); }
                 else e.QueuedHeight = Math.Max(e.QueuedHeight, height);
@@ -160,6 +176,7 @@ internal sealed class TextureCache : IDisposable
         if (job.Error != null) Log.Error(job.Error);
         if (job.Pixels == null) return;
         Upload(e, job.Pixels, job.Width, job.Height, premultiply: false, raster: true);
+        job.Uploaded(); // the GPU has its copy: the array may go while the other jobs are finished
         if (job.FromCache) CacheLoads++;
         else SvgRenders++;
     }
@@ -186,6 +203,8 @@ internal sealed class TextureCache : IDisposable
         public bool FromCache { get; private set; }
         public string? Error { get; private set; }
 
+        public void Uploaded() => Pixels = null;
+
         private string? File => cacheDir == null ? null : Path.Combine(cacheDir, $"{key}-{Height}.rgba");
 
         public void Run()
@@ -202,6 +221,11 @@ internal sealed class TextureCache : IDisposable
             }
             if (Picture == null) return;
             Pixels = Render(Picture, Sprite, width, Height);
+            if (Pixels == null)
+            {
+                Error = $"Picture '{Sprite.Path}' could not be rendered at {width}x{Height}";
+                return;
+            }
             Width = width;
             Write();
         }
@@ -260,19 +284,21 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static byte[] Render(SKPicture picture, Sprite sprite, int width, int height)
+    // Drawn straight into the array that is uploaded and cached: no second copy of a large raster.
+    private static unsafe byte[]? Render(SKPicture picture, Sprite sprite, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        var pixels = new byte[width * height * 4];
+        fixed (byte* p = pixels)
         {
+            using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes);
+            if (surface == null) return null;
+            var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(width / sprite.PixelWidth, height / sprite.PixelHeight);
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        var pixels = new byte[width * height * 4];
-        Marshal.Copy(bitmap.GetPixels(), pixels, 0, pixels.Length);
         return pixels;
     }
 
