@@ -257,14 +257,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.CheckRenderBatchLimit(tris.Length);
         Rlgl.Begin(RlTriangles);
         Rlgl.SetTexture(textureId);
+        // Each call into raylib costs: a mesh of one colour sets it once, not at every vertex.
+        if (!hasColors)
+        {
+            var one = ToRaylib(tint, premultiply: true);
+            Rlgl.Color4ub(one.R, one.G, one.B, one.A);
+        }
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             for (int k = 0; k < 3; k++)
             {
                 int index = tris[i + k];
                 if ((uint)index >= (uint)verts.Count) index = 0;
-                var c = ToRaylib(hasColors ? colors[index] * tint : tint, premultiply: true);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (hasColors)
+                {
+                    var c = ToRaylib(colors[index] * tint, premultiply: true);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                }
                 if (hasUv) Rlgl.TexCoord2f(uv[index].X, 1f - uv[index].Y);
                 var p = Vector3.Transform(verts[index], m);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
