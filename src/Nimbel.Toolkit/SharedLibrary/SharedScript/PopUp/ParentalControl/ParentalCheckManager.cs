@@ -96,6 +96,7 @@ public class ParentalCheckManager : PopUpBase
         if (_gateSetUp) return;
         _gateSetUp = true;
         s_live = this;
+        if (!panel.Exists()) Log.Error("ParentalCheckManager: no panel to ask on, every check is refused");
         _answersIndex = 0;
         _answers = new AnswerButton[Math.Max(1, slotCount)];
         SetupAnswers();
