@@ -6,14 +6,19 @@ namespace Nimbel.Bench;
 
 /// <summary>
 /// One headless frame of the shipped playground while the cloud rains and turns: the whole game loop
-/// (input, cloud, camera, particles and their collisions, sound pool, trace sources). Steady frames
-/// should allocate nothing.
+/// (input, cloud, camera, particles and their collisions, sound pool, trace sources). With
+/// <see cref="Reactive"/> the world's reactive objects, win checks and pooled effects run too; without,
+/// they are removed first and only the cloud's part is left. Goals: steady frames allocate nothing,
+/// and a frame takes under 167 µs (headless at least 100 times real time at 60 frames a second).
 /// </summary>
 [MemoryDiagnoser]
 public class PlaygroundBench
 {
     private HeadlessHost _host = null!;
     private string _data = "";
+
+    [Params(false, true)]
+    public bool Reactive { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -24,6 +29,7 @@ public class PlaygroundBench
         _host = new HeadlessHost(new EngineOptions { ContentRoot = ContentFolder(), DataDir = _data, KeepLog = false });
         _host.Engine.Scenes.LoadScene("Playground");
         _host.Step(5);
+        if (!Reactive) RemoveReactiveWorld();
         var cloud = Nimbel_Input.instance ?? throw new InvalidOperationException("the playground has no cloud");
         cloud.waterMaxCapacity = 1_000_000;
         cloud._currentCapacity = 1_000_000;
@@ -33,6 +39,16 @@ public class PlaygroundBench
         // Warm up: the rain reaches the ground and the pools reach their size.
         _host.Step(600);
         if (cloud.statut != Nimbel_Input.EStatut.raining) throw new InvalidOperationException("the cloud is not raining");
+    }
+
+    private void RemoveReactiveWorld()
+    {
+        var doomed = new List<GameObject>();
+        foreach (var go in _host.Engine.Scenes.AllObjects(includeInactive: true))
+            if (go.GetComponent<AnimatorLinker>() != null || go.GetComponent<CheckAnimation>() != null || go.GetComponent<Victory>() != null || go.Name == FxPool.HOLDER_NAME)
+                doomed.Add(go);
+        foreach (var go in doomed) World.Destroy(go);
+        _host.Step();
     }
 
     [Benchmark]
@@ -45,7 +61,7 @@ public class PlaygroundBench
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
         {

@@ -52,6 +52,8 @@ internal static class GameRunner
         if (o.Language is { } language) engine.App.Language = language;
         AddTraceSources(engine);
 
+        if (o.PromoUrl != null) engine.Content.Project.promoUrl = o.PromoUrl;
+
         var sceneName = o.Scene ?? StartScene(engine);
         if (sceneName == null || !engine.Content.HasScene(sceneName))
         {
@@ -67,6 +69,7 @@ internal static class GameRunner
         IInputDevice Wrap(IInputDevice inner)
         {
             IInputDevice device = script != null ? new CombinedInputDevice(new ScriptedInputDevice(script), inner) : inner;
+            if (o.Autoplay) device = new StudioLurvo.LurvoNimbel.Tools.Autoplay(device);
             if (o.Record != null) device = recorder = new RecordingInputDevice(device);
             return device;
         }

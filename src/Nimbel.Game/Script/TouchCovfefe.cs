@@ -41,6 +41,7 @@ public sealed class TouchCovfefe : Behaviour
     private Vector3 _initialScale;
     private WaitEndOfFrame wait = WaitEndOfFrame.Instance;
     private readonly Routine?[] _coroutines = new Routine?[3];
+    private readonly Wobbler?[] _wobblers = new Wobbler?[3];
 
     protected override void OnCreate()
     {
@@ -62,10 +63,17 @@ public sealed class TouchCovfefe : Behaviour
     {
         int k = (int)data.movement;
         if ((uint)k >= _coroutines.Length) return;
-        var holder = CoroutineHolder.instance;
-        if (_coroutines[k] is { IsDone: false } running) holder.StopRoutine(running);
+        var wobbler = _wobblers[k] ??= new Wobbler(this);
+        wobbler.Restart(data);
+        if (_coroutines[k] is { IsDone: false })
+        {
+            // Restarted inside the routine that runs it, as a fresh routine would start: rain restarts
+            // the same wobble many times a second, and a new routine each time would be garbage.
+            wobbler.MoveNext();
+            return;
+        }
         // On the holder, so that disabling this object does not freeze it mid-wobble.
-        _coroutines[k] = holder.StartRoutine(Wobble(data));
+        _coroutines[k] = CoroutineHolder.instance.StartRoutine(wobbler);
     }
 
     /// <summary>Puts the object back into its rest pose; running wobbles go on until their time is up.</summary>
@@ -78,22 +86,39 @@ public sealed class TouchCovfefe : Behaviour
         Transform.LocalPosition = _initialPosition;
     }
 
-    private IEnumerator Wobble(Data data)
+    /// <summary>One kind of wobble of this object, run by a routine and restarted in place.</summary>
+    private sealed class Wobbler(TouchCovfefe owner) : IEnumerator
     {
-        float t = 0f;
-        do
+        private Data _data;
+        private float _t;
+        private bool _fresh;
+
+        public object? Current => owner.wait;
+
+        public void Restart(Data data)
         {
-            if (IsDestroyed) yield break;
-            t += Time.Delta;
-            switch (data.movement)
-            {
-                case EMovement.translation: UpdatePosition(data, t); break;
-                case EMovement.scale: UpdateScale(data, t); break;
-                case EMovement.rotation: UpdateRotation(data, t); break;
-            }
-            yield return wait;
+            _data = data;
+            _t = 0f;
+            _fresh = true;
         }
-        while (t < data.time);
+
+        // Each frame: advance and pose; the wobble ends once its time is up.
+        public bool MoveNext()
+        {
+            if (owner.IsDestroyed) return false;
+            if (!_fresh && _t >= _data.time) return false;
+            _fresh = false;
+            _t += Time.Delta;
+            switch (_data.movement)
+            {
+                case EMovement.translation: owner.UpdatePosition(_data, _t); break;
+                case EMovement.scale: owner.UpdateScale(_data, _t); break;
+                case EMovement.rotation: owner.UpdateRotation(_data, _t); break;
+            }
+            return true;
+        }
+
+        public void Reset() => _t = 0f;
     }
 
     /// <summary>The damped swing: 2.7^(-5u) cos(10 q u²), quickening as it dies.</summary>

@@ -65,7 +65,7 @@ public sealed class AppShellFlowTests : IDisposable
         {
             var now = (Scene, AppShellTrace.CurtainState());
             if (seen.Count == 0 || seen[^1] != now) seen.Add(now);
-            return Scene == "Playground" && now.Item2 == "Open" && MyLoadScene.instance?.IsPlaying == false;
+            return Scene == "Game" && now.Item2 == "Open" && MyLoadScene.instance?.IsPlaying == false;
         }, 1200);
         Assert.True(open, string.Join(", ", seen));
         return seen;
@@ -75,7 +75,7 @@ public sealed class AppShellFlowTests : IDisposable
     public void The_app_opens_on_the_splash_and_the_curtain_closes_over_it_and_opens_on_a_playable_world()
     {
         var seen = StartToGame();
-        Assert.Equal([("Splash", "Open"), ("Splash", "Closing"), ("Splash", "Closed"), ("Playground", "Closed"), ("Playground", "Opening"), ("Playground", "Open")], seen);
+        Assert.Equal([("Splash", "Open"), ("Splash", "Closing"), ("Splash", "Closed"), ("Game", "Closed"), ("Game", "Opening"), ("Game", "Open")], seen);
         Assert.True(Nimbel_Input.instance is { Enabled: true });
         Assert.False(MyLoadScene.instance!.GameObject.ActiveSelf);
         Assert.Empty(_game.Errors);
@@ -97,7 +97,7 @@ public sealed class AppShellFlowTests : IDisposable
         Assert.False(Quit.Requested);
         Assert.True(MyLoadScene.instance!.IsPlaying);
         Assert.True(_game.Host.RunUntil(() => Key != null && Key != firstKey && !MyLoadScene.instance!.IsPlaying, 1200));
-        Assert.Equal("Playground", Scene);
+        Assert.Equal("Game", Scene);
         Assert.False(Quit.Requested);
         Assert.Empty(_game.Errors);
     }
@@ -156,13 +156,13 @@ public sealed class AppShellFlowTests : IDisposable
     [Fact]
     public void Started_straight_in_the_game_a_double_back_reloads_it_through_the_splash_scene()
     {
-        _game.LoadScene("Playground");
+        _game.LoadScene("Game");
         _game.Host.RunFor(3f);
         Press("key");
         Press("key");
         _game.Step();
         Assert.Equal("Splash", Scene);
         Assert.False(Quit.Requested);
-        Assert.True(_game.Host.RunUntil(() => Scene == "Playground" && MyLoadScene.instance?.IsPlaying == false, 1200));
+        Assert.True(_game.Host.RunUntil(() => Scene == "Game" && MyLoadScene.instance?.IsPlaying == false, 1200));
     }
 }

@@ -17,5 +17,6 @@ internal static class ToolkitState
         PopUpBase.ResetDisplayed();
         ParentalCheckManager.ResetCurrent();
         OutgoingLinks.ResetStatics();
+        StudioLurvo.Ads.PromoGate.ResetStatics();
     }
 }

@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Text.Json;
+using Nimbel.Engine;
+using Nimbel.Testing;
+using StudioLurvo.LurvoNimbel;
+using StudioLurvo.LurvoNimbel.Tools;
+using StudioLurvo.LurvoNimbel.Utils;
+
+namespace Nimbel.Game.Tests.GameWorld;
+
+/// <summary>The shipped game scene and its sixteen sections, played headless.</summary>
+public sealed class GameWorldTests : IDisposable
+{
+    private TestGame? _game;
+
+    public GameWorldTests() => ResetStatics();
+
+    public void Dispose()
+    {
+        try { _game?.Dispose(); }
+        finally { ResetStatics(); }
+    }
+
+    private static void ResetStatics()
+    {
+        Nimbel_Input.ResetStatics();
+        MonoLurvo.ResetStatics();
+        WorldPlacement.ResetStatics();
+        CameraPosition.ResetStatics();
+        CoroutineHolder.ResetStatics();
+        GlobalSoundEmmiter.ResetStatics();
+        Line.ResetStatics();
+        Hen.ResetStatics();
+    }
+
+    private TestGame Start(int seed, Func<IInputDevice, IInputDevice>? wrap = null)
+    {
+        _game?.Dispose();
+        ResetStatics();
+        _game = new TestGame(contentDir: TestGame.ShippedContent(), seed: seed);
+        if (wrap != null) _game.Engine.SetService(wrap(_game.Host.Input));
+        _game.LoadScene("Game");
+        return _game;
+    }
+
+    private static int LoadWorld(TestGame game)
+    {
+        int frames = 1;
+        while (!WorldPlacement.isAllLoaded && frames < 120)
+        {
+            game.Step();
+            frames++;
+        }
+        Assert.True(WorldPlacement.isAllLoaded, "the world did not load:\n" + string.Join("\n", game.Log));
+        return frames;
+    }
+
+    private static IEnumerable<T> All<T>(TestGame game) where T : Component =>
+        game.Engine.Scenes.AllObjects(false).SelectMany(o => o.GetComponents<T>());
+
+    [Fact]
+    public void Every_variant_loads_quickly_and_joins_into_one_path_and_one_road()
+    {
+        var seen = new bool[8, 2];
+        for (int seed = 1; seed <= 40 && Enumerable.Range(0, 16).Any(k => !seen[k / 2, k % 2]); seed++)
+        {
+            var game = Start(seed);
+            int frames = LoadWorld(game);
+            Assert.InRange(frames, 1, 60);
+            var world = WorldPlacement.instance!;
+            for (int i = 0; i < 8; i++)
+            {
+                Assert.InRange(world.Variants[i], 0, 1);
+                seen[i, world.Variants[i]] = true;
+            }
+            Assert.Empty(game.Errors);
+
+            // Section roads and paths merged at their borders: one road, one walking path, hens' own lines apart.
+            var merged = Line.GlobalLines.Where(l => l.segementCount >= 2).ToList();
+            Assert.Equal(2, merged.Count);
+            foreach (var line in merged)
+            {
+                var a = line.GetWorldPosition(0, 0f);
+                var b = line.GetWorldPosition(line.segementCount, 1f);
+                float span = MathF.Abs(MathX.DeltaAngle(MathF.Atan2(a.Y, a.X) * MathX.Rad2Deg, MathF.Atan2(b.Y, b.X) * MathX.Rad2Deg));
+                Assert.True(span > 100f, $"line {line.GameObject.Name} spans only {span}°");
+            }
+
+            // One place per character stays, and a hidden place shows what stands in for it.
+            foreach (CharacterPlacement.ECharacter who in Enum.GetValues<CharacterPlacement.ECharacter>())
+            {
+                var places = world.Candidates(who).Where(p => !p.IsDestroyed).ToList();
+                Assert.Single(places, p => p.ActiveSelf);
+                foreach (var hidden in places.Where(p => !p.ActiveSelf))
+                    foreach (var stand in hidden.GetComponent<CharacterPlacement>()!.toEnableIfCharacterNotSelected)
+                        Assert.True(stand!.ActiveSelf, $"{hidden.Name} hidden but {stand.Name} not shown");
+            }
+        }
+        Assert.All(Enumerable.Range(0, 16), k => Assert.True(seen[k / 2, k % 2], $"variant {k % 2} of section {k / 2} never drawn"));
+    }
+
+    [Fact]
+    public void Every_character_has_places_in_two_sections_and_each_section_shows_in_the_scenes_it_names()
+    {
+        var places = new Dictionary<string, HashSet<int>>();
+        var folder = Path.Combine(TestGame.ShippedContent(), "scenes", "world");
+        for (int i = 0; i < 8; i++)
+            for (int v = 0; v < 2; v++)
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, $"Section{i}_{v}.scene.json")));
+                foreach (var who in Names(doc.RootElement))
+                    (places.TryGetValue(who, out var s) ? s : places[who] = []).Add(i);
+            }
+        foreach (var who in Enum.GetNames<CharacterPlacement.ECharacter>())
+            Assert.True(places.TryGetValue(who, out var sections) && sections.Count >= 2, $"{who} has places in fewer than two sections");
+
+        static IEnumerable<string> Names(JsonElement e)
+        {
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("type", out var t) && t.GetString() == "CharacterPlacement") yield return e.GetProperty("characterName").GetString()!;
+                foreach (var p in e.EnumerateObject())
+                    foreach (var n in Names(p.Value)) yield return n;
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray())
+                    foreach (var n in Names(x)) yield return n;
+        }
+    }
+
+    [Fact]
+    public void The_car_drives_its_road_with_rolling_wheels_and_hens_walk_and_lay_eggs()
+    {
+        var game = Start(5);
+        LoadWorld(game);
+        var car = Assert.Single(All<Vehicle>(game));
+        var hens = All<Hen>(game).ToList();
+        Assert.NotEmpty(hens);
+        var tyre = car.wheelFront_Renderer!.Transform;
+        float startAngle = Angle(car.Transform.Position);
+        float tyreStart = tyre.EulerZ;
+        var henStart = hens.Select(h => h.Transform.Position).ToList();
+        float minAngle = float.MaxValue, maxAngle = float.MinValue;
+        bool turned = false;
+        for (int f = 0; f < 60 * 90; f++)
+        {
+            game.Step();
+            float a = MathX.DeltaAngle(startAngle, Angle(car.Transform.Position));
+            minAngle = MathF.Min(minAngle, a);
+            maxAngle = MathF.Max(maxAngle, a);
+            turned |= car.speedDirection < 0f;
+        }
+        Assert.True(turned, "the car never reached the road's end");
+        // The road spans three sections; the car crosses a border on its way.
+        Assert.True(maxAngle - minAngle > 45f, $"the car covered only {maxAngle - minAngle}°");
+        Assert.NotEqual(tyreStart, tyre.EulerZ);
+        for (int k = 0; k < hens.Count; k++)
+            Assert.True(Vector3.Distance(henStart[k], hens[k].Transform.Position) > 0.05f, $"hen {k} stood still");
+        Assert.Contains(game.Engine.Scenes.AllObjects(true), o => o.Name.StartsWith("Egg", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
+
+        static float Angle(Vector3 p) => MathF.Atan2(p.Y, p.X) * MathX.Rad2Deg;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_autoplay_tours_the_ring_raining_striking_blowing_and_drinking_through_input_alone(int seed)
+    {
+        Autoplay? auto = null;
+        var game = Start(seed, inner => auto = new Autoplay(inner));
+        LoadWorld(game);
+        var cloud = Nimbel_Input.instance!;
+        var visited = new HashSet<int>();
+        bool drankAfterLow = false, wasLow = false;
+        for (int f = 0; f < 60 * 240; f++)
+        {
+            game.Step();
+            visited.Add(auto!.Section);
+            float share = cloud._currentCapacity / cloud.waterMaxCapacity;
+            wasLow |= share < auto.lowWater;
+            drankAfterLow |= wasLow && share >= auto.fullWater;
+        }
+        Assert.Equal(8, visited.Count);
+        Assert.True(auto!.Rains >= 8, $"{auto.Rains} rains");
+        Assert.True(auto.Strikes >= 8, $"{auto.Strikes} strikes");
+        Assert.True(auto.WindRuns >= 8, $"{auto.WindRuns} wind runs");
+        Assert.True(drankAfterLow, "the cloud never refilled its tank after running low");
+        Assert.Empty(game.Errors);
+    }
+}
