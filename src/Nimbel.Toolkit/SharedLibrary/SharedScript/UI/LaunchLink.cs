@@ -9,9 +9,13 @@ public sealed class LaunchLink : Behaviour, IDialogButton
     /// <summary>Ask the gate first. Without it the address opens only where a grown-up is already present (a panel the gate opened).</summary>
     public bool useParentalControl = true;
 
+    // An element of a dialog box is clicked through the box, which calls OnClick(datas): its own
+    // listener then stays quiet, or one click would open the address twice.
+    [RuntimeOnly] private bool _inBox;
+
     protected override void OnCreate()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is { } button) button.onClick.AddListener(() => { if (!_inBox) OnClick(); });
         else Log.Error("No Button Component to launch.");
     }
 
@@ -28,6 +32,7 @@ public sealed class LaunchLink : Behaviour, IDialogButton
 
     public void OnInit(DialogBox_DataElement? datas)
     {
+        _inBox = true;
         if (datas is DialogBox_StringData s) link = s.text;
     }
 
