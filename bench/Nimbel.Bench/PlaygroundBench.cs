@@ -61,7 +61,7 @@ public class PlaygroundBench
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
         {

@@ -24,6 +24,7 @@ internal sealed record RunOptions
     public bool Stats { get; init; }
     public bool Autoplay { get; init; }
     public SystemLanguage? Language { get; init; }
+    public string? PromoUrl { get; init; }
 }
 
 /// <summary>The command line. Exit codes: 0 success, 1 a failure of the game, 2 bad arguments.</summary>
@@ -56,6 +57,7 @@ internal static class Cli
         var scene = new Option<string?>("--scene") { Description = "Start in another scene, by name." };
         var stats = new Option<bool>("--stats") { Description = "At exit, print one JSON line: frames, wall time, frames per second, bytes allocated per frame after the first 600." };
         var language = new Option<string?>("--language") { Description = "Speak this language instead of the device's: a locale (fr, de_DE, zh_CN, zh_TW) or a name (Spanish)." };
+        var promoUrl = new Option<string?>("--promo-url") { Description = "Base address (http or https) of the promotion server." };
 
         var root = new RootCommand("Nimbel: a little cloud, a round world, and lots of weather.")
         {
@@ -65,6 +67,7 @@ internal static class Cli
         root.Options.Add(stats);
         var autoplay = new Option<bool>("--autoplay") { Description = "The cloud plays by itself, through the same input a child gives." };
         root.Options.Add(autoplay);
+        root.Options.Add(promoUrl);
         int code = Ok;
         root.SetAction(pr =>
         {
@@ -77,6 +80,11 @@ internal static class Cli
                 var (lang, langError) = CheckLanguage(pr.GetValue(language));
                 if (langError != null) (options, error) = (null, langError);
                 else options = options with { Language = lang };
+            }
+            if (options != null && pr.GetValue(promoUrl) is { } promo)
+            {
+                if (!WebRequest.IsFetchable(promo)) (options, error) = (null, $"--promo-url must be an http or https address, not '{promo}'");
+                else options = options with { PromoUrl = promo };
             }
             if (options == null)
             {
@@ -94,7 +102,8 @@ internal static class Cli
             stderr.WriteLine("Try --help.");
             return BadArguments;
         }
-        int rc = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        // The run turns Ctrl+C into a quit of its own, so that what it writes is saved.
+        int rc = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
         return rc != 0 && code == Ok ? rc : code;
     }
 

@@ -108,3 +108,41 @@ public sealed class OutgoingLinksTests : ToolkitFixture
         Assert.Equal(["https://lurvo.example/apps"], Game.Engine.App.OpenedUrls);
     }
 }
+
+public sealed class StoreLinkTests : ToolkitFixture
+{
+    private sealed class Gate(bool answer) : StudioLurvo.Ads.IPromoGate
+    {
+        public int asked;
+        public void Check(Action<bool> onAnswer) { asked++; onAnswer(answer); }
+    }
+
+    private StudioLurvo.LurvoPub.AdsLink Link(Gate? gate)
+    {
+        StudioLurvo.Ads.PromoGate.Current = gate;
+        var link = new GameObject("Store").AddComponent<StudioLurvo.LurvoPub.AdsLink>();
+        Game.Step(1);
+        link.SetUrl("https://play.google.com/store/apps/details?id=app1");
+        return link;
+    }
+
+    [Fact]
+    public void A_store_link_with_no_gate_opens_nothing_and_says_so()
+    {
+        Game.Expect("Nothing opens without the grown-ups' gate: https://play.google.com/store/apps/details?id=app1");
+        Link(null).OnTouch();
+        Assert.Empty(Game.Engine.App.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_store_link_opens_only_when_the_gate_passes(bool passes, int opened)
+    {
+        var gate = new Gate(passes);
+        Link(gate).OnTouch();
+        Assert.Equal(1, gate.asked);
+        Assert.Equal(opened, Game.Engine.App.OpenedUrls.Count);
+        Assert.False(OutgoingLinks.GrownUpPresent);
+    }
+}

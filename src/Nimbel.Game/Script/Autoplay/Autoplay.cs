@@ -65,6 +65,7 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
         float now = Time.Elapsed;
         float water = cloud._currentCapacity / cloud.waterMaxCapacity;
         bool raining = cloud.statut == Nimbel_Input.EStatut.raining;
+        bool tapping = Tapping(now);
 
         if (Victory.hasStarted)
         {
@@ -87,7 +88,7 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
         // A low tank sends the cloud to drink, unless there is no water in the world.
         if (_step != Step.Drink && water < lowWater && !float.IsNaN(NearestWater(cloud.orientation)))
         {
-            if (raining) Tap(events);
+            if (raining && !tapping) Tap(events);
             _windRunning = false;
             Go(Step.Drink, now);
         }
@@ -101,7 +102,7 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
         if (_task.linker == null)
         {
             // Nothing to do that the cloud can give: wait where it is.
-            if (raining) Tap(events);
+            if (raining && !tapping) Tap(events);
             Stop(events);
             Go(Step.Travel, now);
             return;
@@ -109,7 +110,7 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
         _section = SectionOf(_task.angle);
         bool wantsRain = _task.kind is AnimatorLinker.ELookingFor.water or AnimatorLinker.ELookingFor.snow;
         bool wrongFall = raining && cloud.isRainingSnow != (_task.kind == AnimatorLinker.ELookingFor.snow);
-        if (raining && (!wantsRain || wrongFall || MathF.Abs(MathX.DeltaAngle(cloud.orientation, _task.angle)) > 6f)) Tap(events);
+        if (raining && !tapping && (!wantsRain || wrongFall || MathF.Abs(MathX.DeltaAngle(cloud.orientation, _task.angle)) > 6f)) Tap(events);
         if (_task.kind != AnimatorLinker.ELookingFor.wind) _windRunning = false;
 
         switch (_task.kind)
@@ -120,7 +121,7 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
                 // Sway a little over the object so that the rain reaches all of it.
                 float sway = 2.5f * MathF.Sin((now - _stepStart) * 2f);
                 bool there = Steer(cloud, events, _task.angle + sway, exact: false, tolerance: 3.5f);
-                if (there && !raining && !wrongFall)
+                if (there && !raining && !tapping)
                 {
                     Tap(events);
                     if (_task.kind == AnimatorLinker.ELookingFor.snow) Snows++;
@@ -128,7 +129,7 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
                 }
                 break;
             case AnimatorLinker.ELookingFor.strike:
-                if (Steer(cloud, events, _task.angle, tolerance: 0.6f) && !raining
+                if (Steer(cloud, events, _task.angle, tolerance: 0.6f) && !raining && !tapping
                     && cloud.statut is Nimbel_Input.EStatut.waiting or Nimbel_Input.EStatut.afk)
                 {
                     events.Add(RawEvent.Action(ACTION, true));
@@ -301,14 +302,20 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
     /// <summary>The section (0 to 7, counter-clockwise from the top) that holds a world angle.</summary>
     public static int SectionOf(float angle) => ((int)MathF.Floor(angle - 90f + 360f + 22.5f) % 360) / 45;
 
+    // A tap's release reaches the cloud a frame after its press, so the rain starts or stops a little
+    // later: the cloud is not judged (nor tapped again) until then.
+    private bool Tapping(float now) => now - _tapAt < 0.15f;
+    private float _tapAt = float.NegativeInfinity;
+
     private void Go(Step step, float now)
     {
         _step = step;
         _stepStart = now;
     }
 
-    private static void Tap(List<RawEvent> events)
+    private void Tap(List<RawEvent> events)
     {
+        _tapAt = Time.Elapsed;
         events.Add(RawEvent.Action(ACTION, true));
         events.Add(RawEvent.Action(ACTION, false));
     }

@@ -14,5 +14,7 @@ internal static class ToolkitState
         Transition.ResetCurrent();
         Exit.ResetCurrent();
         CameraManned.ResetStatics();
+        OutgoingLinks.ResetStatics();
+        StudioLurvo.Ads.PromoGate.ResetStatics();
     }
 }

@@ -1,0 +1,48 @@
+using System.Collections;
+using Nimbel.Engine;
+
+namespace StudioLurvo.Ads;
+
+/// <summary>
+/// What the scene binds the corner with, since <see cref="AdsStamp"/> removes itself: it starts the
+/// downloader, shows the stamp once the content is ready, and opens the panel through the grown-ups' gate
+/// when the stamp is touched. With no server address, or with the corner switched off, the stamp stays hidden.
+/// </summary>
+public sealed class AdsCorner : Behaviour
+{
+    /// <summary>The stamp button; hidden until the downloader is ready.</summary>
+    public Image? stamp;
+    /// <summary>The panel's close button.</summary>
+    public Button? close;
+    public bool parentalControl = true;
+
+    protected override void OnStart()
+    {
+        if (stamp.Exists()) stamp.GameObject.SetActive(false);
+        if (!PromoGate.CornerSwitchedOn()) return;
+        var d = AdsDownloader.Instance;
+        if (d == null || d.Link.Length == 0) return;
+        if (stamp.Exists()) stamp.GetComponent<Button>()?.onClick.AddListener(Open);
+        if (close.Exists()) close.onClick.AddListener(() => AdsDownloader.Instance?.DelayedHide());
+        d.StartRoutine(d.DownloadManifest());
+        StartRoutine(ShowWhenReady());
+    }
+
+    private IEnumerator ShowWhenReady()
+    {
+        yield return new WaitUntil(() => AdsStamp.Ready);
+        if (!stamp.Exists() || !PromoGate.CornerSwitchedOn()) yield break;
+        stamp.sprite = AdsDownloader.Instance?.stampSprite;
+        stamp.GameObject.SetActive(true);
+    }
+
+    /// <summary>Opens the panel, after the gate when there is one.</summary>
+    public void Open()
+    {
+        var d = AdsDownloader.Instance;
+        if (d == null || !d.isReady || !PromoGate.CornerSwitchedOn()) return;
+        var gate = PromoGate.Current;
+        if (parentalControl && gate != null) gate.Check(ok => { if (ok && d.Exists()) d.Display(); });
+        else d.Display();
+    }
+}

@@ -1,0 +1,46 @@
+using System.Collections;
+using Nimbel.Engine;
+
+namespace StudioLurvo.Ads;
+
+/// <summary>
+/// The corner's on-screen stamp. It removes its own object as soon as it becomes active, so only scene
+/// bindings to its operations reach the downloader and the panel.
+/// </summary>
+public sealed class AdsStamp : Behaviour
+{
+    public bool parentalControl = true;
+    [Serialize] private Image? _stampImage;
+
+    public static bool Ready => AdsDownloader.Instance is { } d && d.isReady;
+
+    protected override void OnCreate() => World.Destroy(GameObject);
+
+    public void LoadAdsPanel()
+    {
+        var d = AdsDownloader.Instance;
+        if (d != null && !d.isReady) d.StartRoutine(d.DownloadManifest());
+    }
+
+    public void DisplayAdsPanel()
+    {
+        var d = AdsDownloader.Instance;
+        if (d == null || !d.isReady) return;
+        var gate = PromoGate.Current;
+        if (parentalControl && gate != null) gate.Check(ok => { if (ok && d.Exists()) d.Display(); });
+        else d.Display();
+    }
+
+    public IEnumerator MarkAsReadyWhenPossible()
+    {
+        yield return new WaitUntil(() => Ready);
+        SetAsReady();
+    }
+
+    public void SetAsReady()
+    {
+        if (!_stampImage.Exists()) return;
+        _stampImage.sprite = AdsDownloader.Instance?.stampSprite;
+        _stampImage.Enabled = true;
+    }
+}
