@@ -69,6 +69,8 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
 
         if (Victory.hasStarted)
         {
+            Stop(events);
+            if (tapping) return;
             if (raining) Tap(events);
             if (_actionHeld) events.Add(RawEvent.Action(ACTION, false));
             _actionHeld = false;
