@@ -155,7 +155,7 @@ public sealed partial class Nimbel_Input
         FireTrigger(ANIMATOR_TRIGGER_WATER_STOP_EMPTY);
         PlayAudio(soundWaterEmpty, -1f, false, null);
         StopRain(false, false);
-        GradientExtensions.ChangeColorOverTime(gradientColorEmpty, UpdateColors, timeAnimationEmpty);
+        GradientExtensions.RunColorOverTime(gradientColorEmpty, _updateColors ??= UpdateColors, timeAnimationEmpty);
         SetAnimationAfkTime();
         statut = EStatut.waiting;
     }
@@ -202,19 +202,6 @@ public sealed partial class Nimbel_Input
             StopRoutine(_rainEffect);
         }
         if (!GameObject.ActiveInHierarchy) return;
-        _rainEffect = StartRoutine(RainTransition(goTo, time));
-    }
-
-    private IEnumerator RainTransition(Color goTo, float duration)
-    {
-        float t0 = Now;
-        var c0 = _backupColor;
-        while (Now - Time.Delta < t0 + duration)
-        {
-            float k = duration > 0f ? MathX.Clamp01((Now - t0) / duration) : 1f;
-            UpdateColors(Color.LerpUnclamped(c0, goTo, k));
-            yield return WaitEndOfFrame.Instance;
-        }
-        SetBackupColor();
+        _rainEffect = StartRoutine(RainTransition(goTo, time), _rainEffect);
     }
 }
