@@ -25,13 +25,7 @@ public sealed class AppShellFlowTests : IDisposable
     internal static void Reset()
     {
         ToolkitState.Reset();
-        MyLoadScene.ResetStatics();
-        Nimbel_Input.ResetStatics();
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        StudioLurvo.LurvoNimbel.CoroutineHolder.ResetStatics();
-        GlobalSoundEmmiter.ResetStatics();
+        GameState.Reset();
     }
 
     private App Quit => new(_game);
