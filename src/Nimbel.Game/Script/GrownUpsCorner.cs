@@ -147,8 +147,6 @@ public sealed class GrownUpsCorner : PopUpBase
     public Button? promo;
     public Button? playTime;
 
-    [RuntimeOnly] private OutgoingLinks.GrownUpScope? _grownUp;
-
     public static new GrownUpsCorner? Instance => GetInstance<GrownUpsCorner>();
 
     private static GrownUpsCorner? s_live;
@@ -170,7 +168,7 @@ public sealed class GrownUpsCorner : PopUpBase
     {
         var corner = Instance;
         if (corner == null) return;
-        corner._grownUp ??= OutgoingLinks.EnterGrownUp();
+        corner.KeepGrownUpPresent();
         corner.Display();
         corner.Refresh();
     }
@@ -237,20 +235,6 @@ public sealed class GrownUpsCorner : PopUpBase
         var children = row.Transform.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].GetComponent<Image>() is { } dot) dot.color = i < v ? dotOn : dotOff;
-    }
-
-    public override void Hide()
-    {
-        base.Hide();
-        _grownUp?.Dispose();
-        _grownUp = null;
-    }
-
-    protected override void OnDestroyed()
-    {
-        _grownUp?.Dispose();
-        _grownUp = null;
-        base.OnDestroyed();
     }
 }
 

@@ -22,6 +22,8 @@ public abstract class PopUpBase : MonoSingleton<PopUpBase>
 
     [RuntimeOnly] private Routine? _hiding;
     [RuntimeOnly] private bool _setUp;
+    // Held while the pop-up was opened by a gate's pass: its links open without asking again.
+    [RuntimeOnly] private OutgoingLinks.GrownUpScope? _grownUp;
 
     /// <summary>The pop-ups on screen, in no order.</summary>
     public static IReadOnlyCollection<PopUpBase> Displayed
@@ -85,6 +87,16 @@ public abstract class PopUpBase : MonoSingleton<PopUpBase>
         // Only a pop-up that was shown lets touch go again: a hide at set-up must not resume touch that
         // something else paused.
         if (_display.Remove(this) && _display.Count == 0) TouchEventManager.Instance?.Resume();
+        LeaveGrownUp();
+    }
+
+    /// <summary>The grown-up who passed the gate stays present until the pop-up is hidden or destroyed.</summary>
+    protected void KeepGrownUpPresent() => _grownUp ??= OutgoingLinks.EnterGrownUp();
+
+    private void LeaveGrownUp()
+    {
+        _grownUp?.Dispose();
+        _grownUp = null;
     }
 
     /// <summary>Starts the closing sequence, once: more quits while it runs change nothing.</summary>
@@ -113,6 +125,7 @@ public abstract class PopUpBase : MonoSingleton<PopUpBase>
 
     protected override void OnDestroyed()
     {
+        LeaveGrownUp();
         Forget();
         base.OnDestroyed();
     }

@@ -27,9 +27,6 @@ public class RateMeStore : PopUpBase
     [RuntimeOnly] private DateTime _date;
     [RuntimeOnly] private int clicked = -1;
 
-    // Held while the pop-up was opened by a gate's pass: the store opens without asking again.
-    [RuntimeOnly] private OutgoingLinks.GrownUpScope? _grownUp;
-
     public static new RateMeStore? Instance => GetInstance<RateMeStore>();
 
     protected override int OffsetCanvas => 9;
@@ -122,7 +119,7 @@ public class RateMeStore : PopUpBase
     public void AskRateMe(bool pass)
     {
         if (!pass) return;
-        _grownUp ??= OutgoingLinks.EnterGrownUp();
+        KeepGrownUpPresent();
         ShowStars();
     }
 
@@ -153,15 +150,6 @@ public class RateMeStore : PopUpBase
         if (rateMePanel.Exists()) rateMePanel.SetActive(false);
         if (requesterPanel.Exists()) requesterPanel.SetActive(false);
         if (mailPanel.Exists()) mailPanel.SetActive(false);
-        _grownUp?.Dispose();
-        _grownUp = null;
-    }
-
-    protected override void OnDestroyed()
-    {
-        _grownUp?.Dispose();
-        _grownUp = null;
-        base.OnDestroyed();
     }
 
     public static void ResetPlayerPrefs()
