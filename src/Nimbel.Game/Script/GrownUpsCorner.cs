@@ -27,12 +27,14 @@ public static class GrownUpsSettings
     public static int MusicVolume => Math.Clamp(Prefs.GetInt(MUSIC_VOLUME, 6), 0, VOLUME_STEPS);
     public static int EffectsVolume => Math.Clamp(Prefs.GetInt(EFFECTS_VOLUME, 9), 0, VOLUME_STEPS);
     public static bool PromoCornerOn => Prefs.GetInt(PROMO_CORNER, 1) != 0;
-    public static int PlayTimeLimit => Array.IndexOf(PlayTimeChoices, Prefs.GetInt(PLAY_TIME_LIMIT, 0)) >= 0 ? Prefs.GetInt(PLAY_TIME_LIMIT, 0) : 0;
+    public static int PlayTimeLimit => OfferedOrOff(Prefs.GetInt(PLAY_TIME_LIMIT, 0));
 
     public static void SetMusicVolume(int v) => Prefs.SetInt(MUSIC_VOLUME, Math.Clamp(v, 0, VOLUME_STEPS));
     public static void SetEffectsVolume(int v) => Prefs.SetInt(EFFECTS_VOLUME, Math.Clamp(v, 0, VOLUME_STEPS));
     public static void SetPromoCorner(bool on) => Prefs.SetInt(PROMO_CORNER, on ? 1 : 0);
-    public static void SetPlayTimeLimit(int minutes) => Prefs.SetInt(PLAY_TIME_LIMIT, Array.IndexOf(PlayTimeChoices, minutes) >= 0 ? minutes : 0);
+    public static void SetPlayTimeLimit(int minutes) => Prefs.SetInt(PLAY_TIME_LIMIT, OfferedOrOff(minutes));
+
+    private static int OfferedOrOff(int minutes) => Array.IndexOf(PlayTimeChoices, minutes) >= 0 ? minutes : 0;
 
     /// <summary>The stored language, if it is one the texts have.</summary>
     public static SystemLanguage? StoredLanguage(TranslationAsset? table)
