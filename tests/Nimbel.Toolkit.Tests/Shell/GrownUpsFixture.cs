@@ -12,7 +12,6 @@ public abstract class GrownUpsFixture : IDisposable
     protected GrownUpsFixture()
     {
         ToolkitState.Reset();
-        RateMe_Linker.ResetRequests();
         Game = new TestGame(contentDir: TestGame.ShippedContent(), assemblies: [ToolkitAssembly.Assembly, typeof(GrownUpsFixture).Assembly]);
         Game.Engine.App.Clock = () => Today;
         // Never the desktop's opener in a test: addresses are only recorded.
@@ -46,10 +45,6 @@ public abstract class GrownUpsFixture : IDisposable
     {
         GC.SuppressFinalize(this);
         try { Game.Dispose(); }
-        finally
-        {
-            ToolkitState.Reset();
-            RateMe_Linker.ResetRequests();
-        }
+        finally { ToolkitState.Reset(); }
     }
 }

@@ -17,6 +17,7 @@ internal static class ToolkitState
         PopUpBase.ResetDisplayed();
         ParentalCheckManager.ResetCurrent();
         OutgoingLinks.ResetStatics();
+        RateMe_Linker.ResetRequests();
         StudioLurvo.Ads.PromoGate.ResetStatics();
     }
 }
