@@ -83,12 +83,12 @@ public sealed class Settings
         Collect(wait: false);
         if (_writing != null || !_dirty || FilePath == null) return;
         _dirty = false;
-        var ints = _ints.ToArray();
-        var strings = _strings.ToArray();
-        var dir = _dir!;
-        var path = FilePath;
-        _writing = Task.Run(() => Write(dir, path, ints, strings));
+        _writing = StartWrite(_dir!, FilePath, _ints.ToArray(), _strings.ToArray());
     }
+
+    // Its own method: the closure is made only when a write starts, not on every frame's call above.
+    private static Task<string> StartWrite(string dir, string path, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings) =>
+        Task.Run(() => Write(dir, path, ints, strings));
 
     /// <summary>Writes the changed settings now, after any background write.</summary>
     /// <param name="final">At shutdown: also retry a write that failed earlier.</param>
