@@ -97,6 +97,15 @@ public static class Headline
         return 0;
     }
 
+    /// <summary>The wind figure alone, pair by pair: <c>wind [pairs]</c>.</summary>
+    public static int Wind(string[] args)
+    {
+        int pairs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) ? Math.Max(1, p) : 3;
+        for (int i = 0; i < pairs; i++)
+            Console.WriteLine(F($"16x: {WindShare(16) * 100:0.0}%  today's world: {WindShare(1) * 100:0.0}%"));
+        return 0;
+    }
+
     /// <summary>The baseline of the window figure: a bare raylib window that opens, draws one frame and closes.</summary>
     public static int BareWindow()
     {

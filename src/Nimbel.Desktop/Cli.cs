@@ -102,7 +102,8 @@ internal static class Cli
             stderr.WriteLine("Try --help.");
             return BadArguments;
         }
-        int rc = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        // The run turns Ctrl+C into a quit of its own, so that what it writes is saved.
+        int rc = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, ProcessTerminationTimeout = null });
         return rc != 0 && code == Ok ? rc : code;
     }
 

@@ -65,17 +65,31 @@ internal static class GameRunner
         using var trace = o.Trace != null ? TraceWriter.ToFile(o.Trace) : null;
         trace?.Attach(engine);
 
+        float dt = o.FixedDt ?? script?.FrameTime ?? 1f / 60f;
+        // The recording is written as it grows, so a run that dies keeps all but its last second.
+        InputScriptFile? recordFile = null;
+        if (o.Record != null)
+        {
+            try { recordFile = new InputScriptFile(o.Record, dt); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"--record: '{o.Record}' cannot be written: {e.Message}");
+                return Cli.BadArguments;
+            }
+        }
+        using var recording = recordFile;
+        using var interrupts = new Interrupts(engine);
+
         RecordingInputDevice? recorder = null;
         IInputDevice Wrap(IInputDevice inner)
         {
             IInputDevice device = script != null ? new CombinedInputDevice(new ScriptedInputDevice(script), inner) : inner;
             if (o.Autoplay) device = new StudioLurvo.LurvoNimbel.Tools.Autoplay(device);
-            if (o.Record != null) device = recorder = new RecordingInputDevice(device);
+            if (recordFile != null) device = recorder = new RecordingInputDevice(device, recordFile);
             return device;
         }
 
         int code;
-        float dt = o.FixedDt ?? script?.FrameTime ?? 1f / 60f;
         if (o.Headless)
         {
             var host = new HeadlessHost(engine, dt, wrap: Wrap);
@@ -99,8 +113,7 @@ internal static class GameRunner
 
         if (recorder != null)
         {
-            recorder.Script.FrameTime = dt;
-            try { File.WriteAllText(o.Record!, recorder.Script.ToJson()); }
+            try { recordFile!.Save(recorder.Script); }
             catch (IOException e) { stderr.WriteLine($"The recording could not be saved: {e.Message}"); code = Cli.Failure; }
         }
         if (stats != null) stdout.WriteLine(stats.ToJson());

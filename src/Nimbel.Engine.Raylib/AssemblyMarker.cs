@@ -1,3 +1,5 @@
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Nimbel.Engine.Raylib.Tests")]
+
 namespace Nimbel.Engine.Raylib;
 
 /// <summary>Names the window backend's assembly for registration with the engine.</summary>

@@ -58,6 +58,8 @@ public static class WindowHost
         try
         {
             RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+            var capture = WindowEventCapture.Install();
+            if (capture != null) Log.Warning($"Window: clicks and key taps shorter than a frame may be lost: {capture}");
             RL.SetWindowMinSize(160, 160);
             if (options.IconPath != null && File.Exists(options.IconPath))
             {
@@ -75,6 +77,7 @@ public static class WindowHost
         }
         finally
         {
+            WindowEventCapture.Uninstall();
             RL.CloseWindow();
         }
         return code;
@@ -89,7 +92,6 @@ public static class WindowHost
             // With no frame limit, the screenshot is of one last frame drawn when the window is closed.
             bool last = options.MaxFrames.HasValue ? frames + 1 == options.MaxFrames : closing;
             if (closing && (options.ScreenshotPath == null || options.MaxFrames.HasValue)) break;
-            if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.F11)) ToggleFullScreen();
             engine.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
             engine.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
             options.BeforeFrame?.Invoke(engine);
@@ -97,6 +99,8 @@ public static class WindowHost
             RL.BeginDrawing();
             engine.Frame(dt);
             frames++;
+            // Read through the game's input, which keeps a tap shorter than a frame.
+            if (engine.GetSystem<InputSystem>().GetKeyDown(KeyCode.F11)) ToggleFullScreen();
             bool ok = true;
             if (last && options.ScreenshotPath != null) ok = Screenshot(options.ScreenshotPath);
             RL.EndDrawing();

@@ -21,6 +21,39 @@ public class AudioDeviceTests
         return s;
     }
 
+    [Theory]
+    [InlineData("pcmC0D0p", null, null, false)]
+    [InlineData("controlC0", null, null, true)]
+    [InlineData(null, "pulse/native", null, false)]
+    [InlineData(null, "pipewire-0", null, false)]
+    [InlineData(null, null, "unix:/tmp/pulse", false)]
+    [InlineData(null, null, null, true)]
+    public void No_sound_card_and_no_sound_server_is_told_before_the_sound_libraries_wake(string? device, string? socket, string? server, bool missing)
+    {
+        using var f = new TestFolder();
+        var dev = Path.Combine(f.Path, "snd");
+        var run = Path.Combine(f.Path, "run");
+        Directory.CreateDirectory(dev);
+        if (device != null) File.WriteAllText(Path.Combine(dev, device), "");
+        if (socket != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(run, socket))!);
+            File.WriteAllText(Path.Combine(run, socket), "");
+        }
+        var saved = (Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"));
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", run);
+            Environment.SetEnvironmentVariable("PULSE_SERVER", server);
+            Assert.Equal(missing, SoundHardware.Missing(dev) != null);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", saved.Item1);
+            Environment.SetEnvironmentVariable("PULSE_SERVER", saved.Item2);
+        }
+    }
+
     [Fact]
     public void A_sound_plays_on_the_device_and_its_source_is_free_at_the_clip_length()
     {

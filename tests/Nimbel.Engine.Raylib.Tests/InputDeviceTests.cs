@@ -25,6 +25,20 @@ public sealed class KeySound : Behaviour
     }
 }
 
+/// <summary>Notes the frames in which the mouse button and keys go down and up, as the game sees them.</summary>
+public sealed class PressLog : Behaviour
+{
+    public readonly List<string> seen = [];
+
+    protected override void OnUpdate()
+    {
+        if (Engine.Input.GetMouseButtonDown(0)) seen.Add($"down {Time.Frame}");
+        if (Engine.Input.GetMouseButtonUp(0)) seen.Add($"up {Time.Frame}");
+        if (Engine.Input.GetKeyDown(KeyCode.Space)) seen.Add($"space {Time.Frame}");
+        if (Engine.Input.GetKeyUp(KeyCode.Space)) seen.Add($"space up {Time.Frame}");
+    }
+}
+
 [Collection("raylib")]
 public class InputDeviceTests
 {
@@ -97,5 +111,42 @@ public class InputDeviceTests
         {
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Needs a screen (run under xvfb-run) and xdotool; elsewhere it returns.</summary>
+    [Fact]
+    public void Clicks_and_key_taps_with_no_pause_between_press_and_release_reach_the_game_as_a_press_then_a_release()
+    {
+        if (!WindowHost.HasDisplay() || !File.Exists("/usr/bin/xdotool")) return;
+        using var game = new TestGame(contentDir: TestGame.ShippedContent());
+        var log = new GameObject("Log").AddComponent<PressLog>();
+        Process? xdotool = null;
+        int frames = 0, widest = 0;
+        int code = WindowHost.Run(game.Engine, new WindowOptions
+        {
+            Width = 320, Height = 240, Title = Title, MaxFrames = 600, FixedDt = 1f / 60f,
+            InputDevice = () => new RaylibInputDevice(),
+            BeforeFrame = _ =>
+            {
+                // xdotool's click and key put press and release back to back: they land between two frames.
+                if (++frames == 10)
+                    xdotool = Process.Start("xdotool", ["search", "--sync", "--name", Title, "windowfocus", "--sync",
+                        "mousemove", "--window", "%1", "100", "60", "click", "1", "sleep", "0.2", "key", "space", "sleep", "0.2", "click", "--repeat", "2", "--delay", "1", "1", "sleep", "0.2", "key", "F11"]);
+                widest = Math.Max(widest, game.Engine.ScreenWidth);
+                if (widest > 320 || xdotool is { HasExited: true } && frames > 400) game.Engine.App.Quit();
+            },
+        });
+        xdotool?.WaitForExit(5000);
+        Assert.Equal(0, code);
+        Assert.True(WindowEventCapture.Installed == false, "the window's own handlers are given back when it closes");
+        Assert.Equal(8, log.seen.Count);
+        var kinds = log.seen.Select(s => s[..s.LastIndexOf(' ')]).ToList();
+        Assert.Equal(["down", "up", "space", "space up", "down", "up", "down", "up"], kinds);
+        var at = log.seen.Select(s => int.Parse(s[(s.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        // Each release comes in the frame after its press: the press and release were one poll apart at most.
+        for (int i = 0; i < 8; i += 2) Assert.Equal(at[i] + 1, at[i + 1]);
+        Assert.DoesNotContain(game.Log, l => l.Message.StartsWith("Window:", StringComparison.Ordinal));
+        // F11 tapped the same way turned the window into a full screen one.
+        Assert.Equal(1280, widest);
     }
 }

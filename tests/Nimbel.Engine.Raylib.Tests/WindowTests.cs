@@ -91,6 +91,11 @@ public class WindowTests
         var grass = Camera.main!.WorldToScreenPoint(new Vector3(0.9f, -3.8f, 0));
         var g = Pixel(image, grass.X, grass.Y);
         Assert.True(g.g > g.r + 40 && g.g > g.b + 40, $"the waving grass is green, got {g}"); // textured mesh with the wave shader
+        // The slider at a quarter: filled left of its handle, bare bar right of it, a white handle between.
+        Near(Pixel(image, 60, 64), (0x7C, 0xC4, 0xF2));
+        Near(Pixel(image, 142, 64), (0xFF, 0xFF, 0xFF));
+        Near(Pixel(image, 320, 64), (0xE6, 0xEE, 0xF8));
+        Near(Pixel(image, 220, 82), (0xA8, 0xDD, 0xF7)); // above the bar, below the handle's top: the sky
         Assert.DoesNotContain(engine.Log.All, l => l.Level == LogLevel.Error);
     }
 

@@ -105,12 +105,14 @@ public class CameraPositionTests
         }
     }
 
-    [Fact]
-    public void When_the_cloud_stops_the_camera_closes_in_ever_slower_and_stops_at_the_back_stop()
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(-60f)]
+    public void When_the_cloud_stops_the_camera_closes_in_ever_slower_and_stops_at_the_back_stop(float speed)
     {
         using var rig = new CameraRig();
-        float dt = rig.Game.Host.FrameTime, speedMin = rig.Cloud.speedMin;
-        rig.Turner.speed = 60f;
+        float dt = rig.Game.Host.FrameTime, speedMin = rig.Cloud.speedMin, side = MathF.Sign(speed);
+        rig.Turner.speed = speed;
         rig.Game.Host.RunFor(3f);
         rig.Turner.speed = 0f;
 
@@ -120,20 +122,26 @@ public class CameraPositionTests
         {
             float before = rig.CameraAngle;
             rig.Game.Step();
-            float step = MathX.DeltaAngle(before, rig.CameraAngle);
+            float step = MathX.DeltaAngle(before, rig.CameraAngle) * side;
             if (step == 0f) break;
             moving++;
             Assert.True(step > 0f, "the camera turns toward the cloud");
+            // The first steps follow: 0.75 of last frame's 60 deg/s, then of the slowest speed (30).
+            if (moving == 1) Assert.Equal(0.75f * 60f * dt, step, 4);
+            if (moving == 2) Assert.Equal(0.75f * speedMin * dt, step, 4);
             Assert.True(step / dt >= 0.2f * speedMin - 1e-3f, $"frame {i}: {step / dt} deg/s is below the slowest catch-up");
             Assert.True(step <= previousStep + 1e-4f, $"frame {i}: the camera sped up");
             previousStep = step;
         }
         Assert.InRange(moving, 10, 599);
-        float gap = rig.Gap;
+        float gap = rig.Gap * side;
         Assert.InRange(gap, 5f - previousStep - 1e-3f, 5f);
+        // The last step was a catch-up at a gap just above the back stop: 5 of the 30 degrees of angleMax.
+        float t = (gap + previousStep) / 30f, s = 3f * t * t - 2f * t * t * t;
+        Assert.Equal(dt * speedMin * (s + 0.2f * (1f - s)), previousStep, 4);
 
         rig.Game.Step(120);
-        Assert.Equal(gap, rig.Gap, 1e-4f);
+        Assert.Equal(gap, rig.Gap * side, 1e-4f);
     }
 
     [Fact]

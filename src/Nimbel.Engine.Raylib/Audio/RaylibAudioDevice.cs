@@ -19,9 +19,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
+        // Without a device the sound libraries would each say so at length (dozens of ALSA lines); one line is enough.
+        var missing = SoundHardware.Missing();
+        if (missing != null)
+        {
+            Log.Info($"Audio: no sound device ({missing}): the game plays without sound");
+            return;
+        }
+        SoundHardware.QuietAlsa();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitAudioDevice();
         _open = true;
         IsAvailable = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (!IsAvailable) Log.Info("Audio: the sound device could not be opened: the game plays without sound");
     }
 
     public bool IsAvailable { get; }

@@ -287,6 +287,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 case Image image: DrawImage(image, item.ScreenRect); break;
                 case RawImage raw: DrawRawImage(raw, item.ScreenRect); break;
                 case Text text: DrawText(engine, text, item.ScreenRect, item.Scale); break;
+                case Slider slider: DrawSlider(slider, item.ScreenRect); break;
             }
         }
     }
@@ -335,6 +336,77 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             id = t.Id;
         }
         ScreenQuad(id, r, raw.uvRect, color);
+    }
+
+    // Soft round shapes (slider bars and handles) from one smooth disc picture: a disc is the whole
+    // picture, a bar its two halves with its middle column stretched between them.
+    private const int DiscSize = 128;
+    private Texture2D? _disc;
+
+    private uint DiscTexture()
+    {
+        if (_disc == null)
+        {
+            _disc = new Texture2D(DiscSize, DiscSize);
+            var px = _disc.Pixels;
+            float c = (DiscSize - 1) / 2f, radius = DiscSize / 2f - 1.5f;
+            for (int y = 0; y < DiscSize; y++)
+                for (int x = 0; x < DiscSize; x++)
+                {
+                    float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                    byte a = (byte)(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255f);
+                    int i = (y * DiscSize + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = a;
+                }
+        }
+        return _textures.TryGet(_disc, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
+    }
+
+    private void DrawSlider(Slider slider, Rect r)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        var tint = slider.StateTint;
+        var shape = Slider.ShapeOf(r, slider.direction, slider.normalizedValue, slider.trackThickness, slider.IsDragging ? slider.heldHandleScale : 1f);
+        uint disc = DiscTexture();
+        Bar(disc, shape.Track, slider.ShownColor);
+        Bar(disc, shape.Fill, slider.fillColor * tint);
+        var h = shape.Handle;
+        // A soft shadow under the handle, a rim in the fill colour, then the handle's face.
+        var shadow = new Rect(h.x + h.width * 0.04f, h.y - h.height * 0.08f, h.width, h.height);
+        ScreenQuad(disc, shadow, new Rect(0, 0, 1, 1), new Color(0.2f, 0.25f, 0.4f, 0.18f) * tint);
+        ScreenQuad(disc, h, new Rect(0, 0, 1, 1), slider.fillColor * tint);
+        float inset = h.width * 0.12f;
+        var face = new Rect(h.x + inset, h.y + inset, h.width - 2 * inset, h.height - 2 * inset);
+        ScreenQuad(disc, face, new Rect(0, 0, 1, 1), slider.handleColor * tint);
+        if (slider.handleSprite != null && _textures.TryGet(slider.handleSprite, face.height, out var t))
+            ScreenQuad(t.Id, face, new Rect(0, 0, 1, 1), Color.white * tint);
+    }
+
+    // A rounded bar along its long side; a bar shorter than it is thick is a disc squeezed to fit.
+    private void Bar(uint disc, Rect r, Color color)
+    {
+        if (r.width <= 0 || r.height <= 0 || color.a <= 0f) return;
+        bool horizontal = r.width >= r.height;
+        float cap = (horizontal ? r.height : r.width) / 2f;
+        float length = horizontal ? r.width : r.height;
+        if (length <= 2 * cap)
+        {
+            ScreenQuad(disc, r, new Rect(0, 0, 1, 1), color);
+            return;
+        }
+        if (horizontal)
+        {
+            ScreenQuad(disc, new Rect(r.x, r.y, cap, r.height), new Rect(0, 0, 0.5f, 1), color);
+            ScreenQuad(disc, new Rect(r.x + cap, r.y, r.width - 2 * cap, r.height), new Rect(0.5f, 0, 0, 1), color);
+            ScreenQuad(disc, new Rect(r.xMax - cap, r.y, cap, r.height), new Rect(0.5f, 0, 0.5f, 1), color);
+        }
+        else
+        {
+            ScreenQuad(disc, new Rect(r.x, r.y, r.width, cap), new Rect(0, 0, 1, 0.5f), color);
+            ScreenQuad(disc, new Rect(r.x, r.y + cap, r.width, r.height - 2 * cap), new Rect(0, 0.5f, 1, 0), color);
+            ScreenQuad(disc, new Rect(r.x, r.yMax - cap, r.width, cap), new Rect(0, 0.5f, 1, 0.5f), color);
+        }
     }
 
     // r is in engine screen space (y up); raylib's screen projection is y down.

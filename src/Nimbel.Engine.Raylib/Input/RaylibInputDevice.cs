@@ -5,10 +5,12 @@ using Raylib_cs;
 namespace Nimbel.Engine.Raylib;
 
 /// <summary>
-/// Reads raylib's keyboard, mouse and first pad once per frame and reports what changed as raw events:
-/// keys by raylib's key names, mouse positions as viewport fractions (bottom-left origin), the pad's
-/// buttons as "PadSouth", "PadBack", ... and its left stick as "move" events. The window reports no touches.
-/// Make it once the window is open (it turns off raylib's Escape-closes-the-window).
+/// Reports the window's keyboard, mouse and first pad as raw events: keys by raylib's key names, mouse
+/// positions as viewport fractions (bottom-left origin), the pad's buttons as "PadSouth", "PadBack", ...
+/// and its left stick as "move" events. Every button and key change the window recorded since the last
+/// frame comes in order (<see cref="WindowEventCapture"/>), so a click shorter than a frame is a press
+/// and a release; then the state read now settles anything the record missed. The window reports no
+/// touches. Make it once the window is open (it turns off raylib's Escape-closes-the-window).
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
@@ -30,6 +32,7 @@ public sealed class RaylibInputDevice : IInputDevice
     private readonly bool[] _mouseDown = new bool[3];
     private Vector2 _mouse = new(-1f, -1f);
     private float _stick;
+    private readonly List<WindowEvent> _captured = [];
 
     public RaylibInputDevice()
     {
@@ -49,9 +52,28 @@ public sealed class RaylibInputDevice : IInputDevice
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return;
 
-        // The pressed queue also holds keys pressed and released between two frames.
-        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
-            Key(k, true, events);
+        _captured.Clear();
+        if (WindowEventCapture.Installed) WindowEventCapture.Drain(_captured);
+        else
+        {
+            // Without the record, the pressed queue still holds keys pressed and released between two frames.
+            for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+                Key(k, true, events);
+        }
+        foreach (var c in _captured)
+        {
+            if (c.IsKey) { Key(c.Code, c.Down, events); continue; }
+            if ((uint)c.Code >= (uint)_mouseDown.Length || _mouseDown[c.Code] == c.Down) continue;
+            var at = new Vector2(c.Pointer.X / w, 1f - c.Pointer.Y / h);
+            if (at != _mouse)
+            {
+                _mouse = at;
+                events.Add(RawEvent.PointerMove(at.X, at.Y));
+            }
+            _mouseDown[c.Code] = c.Down;
+            events.Add(c.Down ? RawEvent.PointerDown(at.X, at.Y, -1, c.Code) : RawEvent.PointerUp(-1, c.Code));
+        }
+
         foreach (var key in s_keys)
         {
             int k = (int)key;

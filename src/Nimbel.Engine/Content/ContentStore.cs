@@ -10,6 +10,8 @@ public sealed class ProjectSettings
     public List<string> layers = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
     public List<string> tags = [];
     public List<string> sortingLayers = ["Default"];
+    /// <summary>Off when no code edits collider shapes in place: physics queries then cost what moved (see Physics2DWorld.SeesShapeEditsAtOnce).</summary>
+    public bool physicsSeesShapeEditsAtOnce = true;
     /// <summary>Base address of the promotion server; empty keeps the promotion corner hidden.</summary>
     public string promoUrl = "";
 }

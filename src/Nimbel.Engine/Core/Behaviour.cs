@@ -49,6 +49,10 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine at once, up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => GameEngine.Current.Routines.Start(this, routine);
 
+    /// <summary>Starts a routine in the record of a handle this caller alone keeps, stopping what it ran
+    /// (see <see cref="RoutineScheduler.Start(Behaviour?, IEnumerator, Routine?)"/>): restarts allocate no record.</summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => GameEngine.Current.Routines.Start(this, routine, reuse);
+
     /// <summary>Starts a routine with no handle whose record is reused once it ends (see <see cref="RoutineScheduler.Run"/>).</summary>
     public bool RunRoutine(IEnumerator routine) => GameEngine.Current.Routines.Run(this, routine);
 

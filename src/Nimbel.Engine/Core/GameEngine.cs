@@ -100,6 +100,7 @@ public sealed partial class GameEngine : IDisposable
         InputSystem.Install(this);
         AudioSystem.Install(this);
         GetSystem<ParticleSystems>();
+        GetSystem<Physics2DWorld>().SeesShapeEditsAtOnce = Content.Project.physicsSeesShapeEditsAtOnce;
     }
 
     /// <summary>Makes this engine the one the static shortcuts (Time, Log, World, ...) talk to.</summary>

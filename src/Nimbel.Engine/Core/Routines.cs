@@ -72,6 +72,13 @@ public sealed class Routine : Wait
     internal object? Waiting;
     internal double Deadline;
     internal int ResumeFrame;
+    /// <summary>Bumped each time the routine ends, so an entry left in a scheduler list by an earlier run of
+    /// a reused record is recognised as stale and dropped.</summary>
+    internal int Generation;
+    /// <summary>Inside its own step: a pooled record stopped now is handed back when the step returns, not before.</summary>
+    internal bool Stepping;
+    /// <summary>A pooled record sitting in the scheduler's free stack.</summary>
+    internal bool Free;
 
     internal Routine(Behaviour? owner) => Owner = owner;
 
@@ -81,6 +88,13 @@ public sealed class Routine : Wait
 
     /// <summary>Runs until the next wait; false when the routine has ended.</summary>
     internal bool Step(RoutineScheduler scheduler)
+    {
+        Stepping = true;
+        try { return StepUntilWait(scheduler); }
+        finally { Stepping = false; }
+    }
+
+    private bool StepUntilWait(RoutineScheduler scheduler)
     {
         while (_stack.Count > 0)
         {
@@ -114,6 +128,7 @@ public sealed class Routine : Wait
 
     internal void Kill()
     {
+        Generation++;
         IsDone = true;
         _stack.Clear();
         Waiting = null;
@@ -123,11 +138,17 @@ public sealed class Routine : Wait
 /// <summary>Resumes routines once per frame, in the order they started waiting.</summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>A routine waiting in a list, stamped with the run it was armed in.</summary>
+    private readonly record struct Entry(Routine Routine, int Generation)
+    {
+        public bool Stale => Routine.Generation != Generation;
+    }
+
     private readonly GameEngine _engine;
-    private List<Routine> _pending = [];
-    private List<Routine> _swap = [];
-    private List<Routine> _endOfFrame = [];
-    private List<Routine> _endSwap = [];
+    private List<Entry> _pending = [];
+    private List<Entry> _swap = [];
+    private List<Entry> _endOfFrame = [];
+    private List<Entry> _endSwap = [];
     private readonly Stack<Routine> _free = new();
 
     // Routine kinds (their generated enumerator types) already warned about a value they yielded.
@@ -146,25 +167,43 @@ public sealed class RoutineScheduler
         Log.Warning($"Routine {name} of {r.Owner?.GetType().Name ?? "engine"} yielded {text}, which is not something to wait for; it waits one frame. Yield null for a frame, WaitSeconds for a time, or another routine");
     }
 
+    /// <summary>Routines waiting (stopped ones still in a list included until the next pass drops them).</summary>
     public int Count => _pending.Count + _endOfFrame.Count;
 
-    public Routine Start(Behaviour? owner, IEnumerator routine)
+    public Routine Start(Behaviour? owner, IEnumerator routine) => Start(owner, routine, reuse: null);
+
+    /// <summary>
+    /// Starts a routine in the record of <paramref name="reuse"/>, stopping whatever that record still ran,
+    /// so a call site that keeps one handle and restarts it often allocates no new record. Only the call
+    /// site may hold that handle: anyone else waiting on it would see the new run. With no record to reuse
+    /// it behaves as <see cref="Start(Behaviour?, IEnumerator)"/>.
+    /// </summary>
+    public Routine Start(Behaviour? owner, IEnumerator routine, Routine? reuse)
     {
+        bool reusable = reuse != null && !reuse.Pooled && !reuse.Stepping && !ReferenceEquals(reuse, Routine.Finished);
+        if (reusable) reuse!.Kill();
         if (owner != null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
         {
             Log.Warning($"Routine not started: {owner.Name} is inactive");
-            return Routine.Finished;
+            return reusable ? reuse! : Routine.Finished;
         }
-        var r = new Routine(owner);
+        Routine r;
+        if (reusable)
+        {
+            r = reuse!;
+            r.Owner = owner;
+            r.IsDone = false;
+        }
+        else r = new Routine(owner);
         r.Push(routine);
-        if (!r.Step(this)) r.IsDone = true;
+        if (!r.Step(this)) r.Kill();
         return r;
     }
 
     /// <summary>
     /// Starts a routine nobody will stop or wait for by handle (frequent fire-and-forget work such as
-    /// sound releases). It behaves as <see cref="Start"/>, but its record is reused once it has ended,
-    /// so a steady stream of them allocates nothing. False when the owner is inactive.
+    /// sound releases). It behaves as <see cref="Start(Behaviour?, IEnumerator)"/>, but its record is reused
+    /// once it has ended, so a steady stream of them allocates nothing. False when the owner is inactive.
     /// </summary>
     public bool Run(Behaviour owner, IEnumerator routine)
     {
@@ -174,6 +213,7 @@ public sealed class RoutineScheduler
             return false;
         }
         var r = _free.Count > 0 ? _free.Pop() : new Routine(owner) { Pooled = true };
+        r.Free = false;
         r.Owner = owner;
         r.IsDone = false;
         r.Push(routine);
@@ -181,12 +221,13 @@ public sealed class RoutineScheduler
         return true;
     }
 
-    /// <summary>Marks a routine ended; a pooled record goes back once it is in no list.</summary>
+    /// <summary>Marks a routine ended; a pooled record goes back at once: entries it left in a list are stale.</summary>
     private void Ended(Routine r)
     {
         r.Kill();
-        if (!r.Pooled) return;
+        if (!r.Pooled || r.Free) return;
         r.Owner = null;
+        r.Free = true;
         _free.Push(r);
     }
 
@@ -196,7 +237,7 @@ public sealed class RoutineScheduler
         switch (wait)
         {
             case WaitEndOfFrame:
-                _endOfFrame.Add(r);
+                _endOfFrame.Add(new Entry(r, r.Generation));
                 return;
             case WaitSeconds s:
                 r.Deadline = _engine.Clock.ElapsedPrecise + s.Seconds;
@@ -208,7 +249,7 @@ public sealed class RoutineScheduler
                 r.ResumeFrame = _engine.Clock.Frame + 1;
                 break;
         }
-        _pending.Add(r);
+        _pending.Add(new Entry(r, r.Generation));
     }
 
     private bool Ready(Routine r)
@@ -237,7 +278,7 @@ public sealed class RoutineScheduler
 
     internal void ResumeEndOfFrame() => Resume(ref _endOfFrame, ref _endSwap, endOfFrame: true);
 
-    private void Resume(ref List<Routine> list, ref List<Routine> swap, bool endOfFrame)
+    private void Resume(ref List<Entry> list, ref List<Entry> swap, bool endOfFrame)
     {
         if (list.Count == 0) return;
         // Routines re-arm into fresh lists while we walk the current ones.
@@ -246,16 +287,22 @@ public sealed class RoutineScheduler
         swap = current;
         for (int i = 0; i < current.Count; i++)
         {
-            var r = current[i];
-            if (r.IsDone) { if (r.Pooled) Ended(r); continue; }
-            if (!endOfFrame && !Ready(r)) { list.Add(r); continue; }
+            var e = current[i];
+            if (e.Stale) continue;
+            var r = e.Routine;
+            if (!endOfFrame && !Ready(r)) { list.Add(e); continue; }
             r.Waiting = null;
             if (!r.Step(this)) Ended(r);
         }
         current.Clear();
     }
 
-    public void Stop(Routine? r) => r?.Kill();
+    public void Stop(Routine? r)
+    {
+        if (r == null || r.IsDone) return;
+        if (r.Pooled && !r.Stepping) Ended(r);
+        else r.Kill();
+    }
 
     public void StopAll(Behaviour owner)
     {
@@ -266,8 +313,9 @@ public sealed class RoutineScheduler
         StopWhere(_endSwap, owner);
     }
 
-    private static void StopWhere(List<Routine> list, Behaviour owner)
+    private void StopWhere(List<Entry> list, Behaviour owner)
     {
-        foreach (var r in list) if (r.Owner == owner) r.Kill();
+        foreach (var e in list)
+            if (!e.Stale && e.Routine.Owner == owner) Stop(e.Routine);
     }
 }

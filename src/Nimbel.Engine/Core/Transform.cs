@@ -16,6 +16,9 @@ public sealed class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // Colliders of this object kept by a physics world: a move puts them in its queue, so queries
+    // refresh what moved instead of every collider.
+    internal List<Collider2D>? Colliders;
 
     /// <summary>Bumped on every change of this transform or a parent; lets caches see movement cheaply.</summary>
     public int Version { get; private set; }
@@ -197,6 +200,8 @@ public sealed class Transform : Component
     {
         Version++;
         _dirty = true;
+        if (Colliders != null)
+            foreach (var c in Colliders) c.Moved();
         foreach (var c in _children) c.MarkDirty();
     }
 

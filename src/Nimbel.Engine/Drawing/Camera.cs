@@ -19,6 +19,16 @@ public sealed class Camera : Behaviour, IContentChecked
 
     /// <summary>Half the visible height in world units.</summary>
     public float orthographicSize = 5f;
+    /// <summary>
+    /// The narrowest width over height the view keeps (0: none): on a narrower screen, a portrait phone,
+    /// the view grows taller rather than narrower, so it shows as much of the world across as this aspect would.
+    /// </summary>
+    public float minimumAspect;
+    /// <summary>
+    /// How far a view made taller by <see cref="minimumAspect"/> is raised along the camera's up axis, as a
+    /// share of its extra half-height: 0 grows evenly about the camera, 1 keeps the bottom edge where it was.
+    /// </summary>
+    public float tallViewRise;
     /// <summary>The clear colour behind everything.</summary>
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
@@ -42,18 +52,24 @@ public sealed class Camera : Behaviour, IContentChecked
     protected internal override void OnEnable() => GameEngine.Current.GetSystem<CameraList>().Add(this);
     protected internal override void OnDisable() => GameEngine.Current.GetSystem<CameraList>().Remove(this);
 
+    /// <summary>Half the height the view shows now: <see cref="orthographicSize"/>, or more on a screen narrower than <see cref="minimumAspect"/>.</summary>
+    public float viewHalfHeight => minimumAspect > 0f && aspect < minimumAspect ? orthographicSize * minimumAspect / aspect : orthographicSize;
+
     /// <summary>World units per screen pixel.</summary>
-    public float UnitsPerPixel => 2f * orthographicSize / pixelHeight;
+    public float UnitsPerPixel => 2f * viewHalfHeight / pixelHeight;
+
+    // The centre of the view: the camera's position, raised when a narrow screen made the view taller.
+    private Vector3 ViewCentre => Transform.Position + Vector3.Transform(new Vector3(0f, tallViewRise * (viewHalfHeight - orthographicSize), 0f), Transform.Rotation);
 
     // Camera-space point (x right, y up, z forward) to world, ignoring the camera's scale.
-    private Vector3 ToWorld(Vector3 local) => Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    private Vector3 ToWorld(Vector3 local) => ViewCentre + Vector3.Transform(local, Transform.Rotation);
 
-    private Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+    private Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - ViewCentre, Quaternion.Inverse(Transform.Rotation));
 
     /// <summary>Viewport (0..1 from the bottom-left, z = distance along the view) to world.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        float h = 2f * orthographicSize, w = h * aspect;
+        float h = 2f * viewHalfHeight, w = h * aspect;
         return ToWorld(new Vector3((viewport.X - 0.5f) * w, (viewport.Y - 0.5f) * h, viewport.Z));
     }
 
@@ -68,7 +84,7 @@ public sealed class Camera : Behaviour, IContentChecked
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var l = ToLocal(world);
-        float h = 2f * orthographicSize, w = h * aspect;
+        float h = 2f * viewHalfHeight, w = h * aspect;
         return new Vector3(l.X / w + 0.5f, l.Y / h + 0.5f, l.Z);
     }
 
@@ -91,8 +107,8 @@ public sealed class Camera : Behaviour, IContentChecked
     {
         get
         {
-            var view = Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
-            float h = orthographicSize, w = h * aspect;
+            var view = Matrix4x4.CreateTranslation(-ViewCentre) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+            float h = viewHalfHeight, w = h * aspect;
             return view * Matrix4x4.CreateScale(1f / w, 1f / h, -1e-4f);
         }
     }

@@ -5,7 +5,8 @@ namespace Nimbel.Engine;
 /// <summary>
 /// Sends the pointers of the <see cref="IPointerSource"/> service to the interface: finds the topmost
 /// raycast-target element under each pointer, delivers down, up, exit and click to the nearest
-/// <see cref="IPointerHandler"/> at or above it, keeps what each pointer is over and the current
+/// <see cref="IPointerHandler"/> at or above it (and, to an <see cref="IPointerDragHandler"/>, every
+/// frame of the press wherever the pointer goes), keeps what each pointer is over and the current
 /// selection. It registers itself as the <see cref="IInterfaceHitTest"/> service.
 /// </summary>
 public sealed class EventSystem : Behaviour, IInterfaceHitTest
@@ -142,6 +143,10 @@ public sealed class EventSystem : Behaviour, IInterfaceHitTest
             _pressed[slot] = null;
             pressed.OnPointerUp(p);
             if (ReferenceEquals(handler, pressed)) pressed.OnPointerClick(p);
+        }
+        else if (pressed is IPointerDragHandler drag)
+        {
+            if (!p.PressedThisFrame) drag.OnDrag(p);
         }
         else if (!ReferenceEquals(handler, pressed))
         {

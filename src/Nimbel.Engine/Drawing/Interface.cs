@@ -214,6 +214,16 @@ public interface IPointerHandler
     void OnPointerClick(PointerInfo pointer);
 }
 
+/// <summary>
+/// A pointer handler that keeps its press: while the pressing pointer is down it gets <see cref="OnDrag"/>
+/// each frame after the press, over the element or not, and the press ends only with the pointer's
+/// release (up, then click if over it) or its loss (exit).
+/// </summary>
+public interface IPointerDragHandler : IPointerHandler
+{
+    void OnDrag(PointerInfo pointer);
+}
+
 /// <summary>A list of listeners, called in the order they were added.</summary>
 public sealed class InterfaceEvent
 {

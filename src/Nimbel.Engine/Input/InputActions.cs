@@ -28,7 +28,8 @@ public sealed class InputActionData
 
 /// <summary>
 /// A named action: a button (pressed this frame, released this frame, held) or a value. A value takes
-/// the binding pushed farthest. Press and release in the same frame are both seen. "action" events of
+/// the binding pushed farthest. A press and release between two frames is a press in one frame and a
+/// release in the next (the input system holds the release back). "action" events of
 /// an input script press and release it directly.
 /// </summary>
 public sealed class InputAction

@@ -109,49 +109,51 @@ public sealed class InputScript
             w.WriteStartObject();
             w.WriteNumber("frameTime", FrameTime);
             w.WriteStartArray("events");
-            foreach (var (frame, ev) in Events)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("frame", frame);
-                switch (ev.Type)
-                {
-                    case RawEventType.PointerDown or RawEventType.PointerMove:
-                        w.WriteString("type", ev.Type == RawEventType.PointerDown ? "pointerDown" : "pointerMove");
-                        w.WriteNumber("x", ev.Position.X);
-                        w.WriteNumber("y", ev.Position.Y);
-                        if (ev.Finger >= 0) w.WriteNumber("finger", ev.Finger);
-                        if (ev.Type == RawEventType.PointerDown && ev.Button != 0) w.WriteNumber("button", ev.Button);
-                        break;
-                    case RawEventType.PointerUp:
-                        w.WriteString("type", "pointerUp");
-                        if (ev.Finger >= 0) w.WriteNumber("finger", ev.Finger);
-                        if (ev.Button != 0) w.WriteNumber("button", ev.Button);
-                        break;
-                    case RawEventType.PointerCancel:
-                        w.WriteString("type", "pointerCancel");
-                        w.WriteNumber("finger", ev.Finger);
-                        break;
-                    case RawEventType.Key:
-                        w.WriteString("type", "key");
-                        w.WriteString("key", ev.Name);
-                        w.WriteBoolean("down", ev.Down);
-                        break;
-                    case RawEventType.Move:
-                        w.WriteString("type", "move");
-                        w.WriteNumber("x", ev.Value);
-                        break;
-                    case RawEventType.Action:
-                        w.WriteString("type", "action");
-                        w.WriteString("name", ev.Name);
-                        w.WriteBoolean("down", ev.Down);
-                        break;
-                }
-                w.WriteEndObject();
-            }
+            foreach (var (frame, ev) in Events) WriteEvent(w, frame, ev);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    internal static void WriteEvent(Utf8JsonWriter w, int frame, in RawEvent ev)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("frame", frame);
+        switch (ev.Type)
+        {
+            case RawEventType.PointerDown or RawEventType.PointerMove:
+                w.WriteString("type", ev.Type == RawEventType.PointerDown ? "pointerDown" : "pointerMove");
+                w.WriteNumber("x", ev.Position.X);
+                w.WriteNumber("y", ev.Position.Y);
+                if (ev.Finger >= 0) w.WriteNumber("finger", ev.Finger);
+                if (ev.Type == RawEventType.PointerDown && ev.Button != 0) w.WriteNumber("button", ev.Button);
+                break;
+            case RawEventType.PointerUp:
+                w.WriteString("type", "pointerUp");
+                if (ev.Finger >= 0) w.WriteNumber("finger", ev.Finger);
+                if (ev.Button != 0) w.WriteNumber("button", ev.Button);
+                break;
+            case RawEventType.PointerCancel:
+                w.WriteString("type", "pointerCancel");
+                w.WriteNumber("finger", ev.Finger);
+                break;
+            case RawEventType.Key:
+                w.WriteString("type", "key");
+                w.WriteString("key", ev.Name);
+                w.WriteBoolean("down", ev.Down);
+                break;
+            case RawEventType.Move:
+                w.WriteString("type", "move");
+                w.WriteNumber("x", ev.Value);
+                break;
+            case RawEventType.Action:
+                w.WriteString("type", "action");
+                w.WriteString("name", ev.Name);
+                w.WriteBoolean("down", ev.Down);
+                break;
+        }
+        w.WriteEndObject();
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"input script of {Events.Count} events at {FrameTime} s per frame");

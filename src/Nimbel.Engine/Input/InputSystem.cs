@@ -16,6 +16,13 @@ public sealed class InputSystem : EngineSystem, IPointerSource
     private readonly int[] _downFrame = new int[KeyNames.Count];
     private readonly int[] _upFrame = new int[KeyNames.Count];
 
+    // The frame in which a key or button last changed, and in which one of its events last had to wait.
+    private readonly int[] _keyChanged = new int[KeyNames.Count];
+    private readonly int[] _keyWaits = new int[KeyNames.Count];
+    private readonly int[] _mouseChanged = new int[MouseButtons];
+    private int _mouseWaits = -1;
+    private readonly Dictionary<string, int> _actionChanged = new(StringComparer.Ordinal);
+
     private readonly bool[] _mouseHeld = new bool[MouseButtons];
     private readonly int[] _mouseDown = new int[MouseButtons];
     private readonly int[] _mouseUp = new int[MouseButtons];
@@ -115,6 +122,9 @@ public sealed class InputSystem : EngineSystem, IPointerSource
         }
     }
 
+    // A key, mouse button or action that already went down or up this frame keeps that change, and what
+    // follows for it waits a frame: a press and release between two frames is a press in this frame and
+    // a release in the next, so that every reader sees the tap (as touches do).
     private void Apply(in RawEvent e, GameEngine engine)
     {
         switch (e.Type)
@@ -123,8 +133,18 @@ public sealed class InputSystem : EngineSystem, IPointerSource
             case RawEventType.PointerMove:
             case RawEventType.PointerUp:
             case RawEventType.PointerCancel:
-                if (e.Finger < 0) ApplyMouse(e, engine);
-                else ApplyTouch(e, engine);
+                if (e.Finger >= 0) { ApplyTouch(e, engine); break; }
+                int b = Math.Clamp(e.Button, 0, MouseButtons - 1);
+                bool changes = e.Type != RawEventType.PointerMove && _mouseHeld[b] != (e.Type == RawEventType.PointerDown);
+                // Moves after a waiting press wait too, so the press keeps the place it was made at.
+                if (_mouseWaits == _frame || changes && _mouseChanged[b] == _frame)
+                {
+                    _mouseWaits = _frame;
+                    _nextDeferred.Add(e);
+                    break;
+                }
+                if (changes) _mouseChanged[b] = _frame;
+                ApplyMouse(e, engine);
                 break;
             case RawEventType.Key:
                 if (!KeyNames.TryParse(e.Name, out var key))
@@ -132,6 +152,15 @@ public sealed class InputSystem : EngineSystem, IPointerSource
                     if (_unknownNames.Add(e.Name)) Log.Warning($"Input: unknown key '{e.Name}'");
                     return;
                 }
+                int k = (int)key;
+                if ((uint)k >= KeyNames.Count) return;
+                if (_keyWaits[k] == _frame || e.Down != _held[k] && _keyChanged[k] == _frame)
+                {
+                    _keyWaits[k] = _frame;
+                    _nextDeferred.Add(e);
+                    break;
+                }
+                if (e.Down != _held[k]) _keyChanged[k] = _frame;
                 SetKey(key, e.Down);
                 break;
             case RawEventType.Move:
@@ -139,6 +168,14 @@ public sealed class InputSystem : EngineSystem, IPointerSource
                 ControlsChanged();
                 break;
             case RawEventType.Action:
+                if (_actionChanged.TryGetValue(e.Name, out int last) && (last == _frame || last == -_frame))
+                {
+                    // Negative: an event of this action waits, so the later ones wait behind it.
+                    _actionChanged[e.Name] = -_frame;
+                    _nextDeferred.Add(e);
+                    break;
+                }
+                _actionChanged[e.Name] = _frame;
                 bool found = false;
                 for (int a = 0; a < _assets.Count; a++) found |= _assets[a].ApplyDirect(e.Name, e.Down, this, _frame);
                 if (!found && _assets.Count > 0 && _unknownNames.Add("action:" + e.Name)) Log.Warning($"Input: no enabled action named '{e.Name}'");

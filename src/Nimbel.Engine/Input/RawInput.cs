@@ -51,9 +51,14 @@ public sealed class CombinedInputDevice(params IInputDevice[] devices) : IInputD
     }
 }
 
-/// <summary>Passes another device's events on and keeps them, to be written as an input script.</summary>
-public sealed class RecordingInputDevice(IInputDevice inner) : IInputDevice
+/// <summary>
+/// Passes another device's events on and keeps them, to be written as an input script; with a
+/// <paramref name="file"/>, the new events are saved to it every <paramref name="saveEvery"/> frames.
+/// </summary>
+public sealed class RecordingInputDevice(IInputDevice inner, InputScriptFile? file = null, int saveEvery = 60) : IInputDevice
 {
+    private int _lastSave;
+
     public InputScript Script { get; } = new();
 
     public void Poll(int frame, List<RawEvent> events)
@@ -61,5 +66,10 @@ public sealed class RecordingInputDevice(IInputDevice inner) : IInputDevice
         int start = events.Count;
         inner.Poll(frame, events);
         for (int i = start; i < events.Count; i++) Script.Events.Add(new ScriptEvent(frame, events[i]));
+        if (file != null && frame - _lastSave >= saveEvery)
+        {
+            _lastSave = frame;
+            file.Save(Script);
+        }
     }
 }

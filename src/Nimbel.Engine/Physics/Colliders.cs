@@ -30,6 +30,14 @@ public abstract class Collider2D : Behaviour
     internal int Slot = -1;
     internal int SeenVersion = int.MinValue;
     internal int ShapeKey;
+    // The world that keeps this collider, told when its transform moves; whether it is in that world's queue.
+    internal Physics2DWorld? Keeper;
+    internal bool Queued;
+
+    internal void Moved()
+    {
+        if (!Queued) Keeper?.Enqueue(this);
+    }
 
     /// <summary>The layer of the collider's object.</summary>
     public int Layer => GameObject.Layer;
@@ -43,8 +51,13 @@ public abstract class Collider2D : Behaviour
     /// <summary>The world bounding box of the shape as last refreshed.</summary>
     public (Vector2 min, Vector2 max) WorldBounds => (Bounds.Min, Bounds.Max);
 
-    /// <summary>Tells the physics world that shape fields (points, size, radius) changed in place.</summary>
-    public void MarkShapeChanged() => ShapeKey = int.MinValue;
+    /// <summary>Tells the physics world that shape fields (points, size, radius) changed in place, so the next
+    /// query sees them (unannounced changes are seen from the next frame on).</summary>
+    public void MarkShapeChanged()
+    {
+        ShapeKey = int.MinValue;
+        Moved();
+    }
 
     protected internal override void OnEnable() => GameEngine.Current.GetSystem<Physics2DWorld>().Add(this);
 
@@ -60,7 +73,7 @@ public abstract class Collider2D : Behaviour
         return Contains(point);
     }
 
-    /// <summary>A number that changes when the shape's own fields change (checked before each query).</summary>
+    /// <summary>A number that changes when the shape's own fields change (checked once per frame and for colliders that moved).</summary>
     internal abstract int ComputeShapeKey();
 
     /// <summary>Rebuilds the world-space shape from the transform.</summary>

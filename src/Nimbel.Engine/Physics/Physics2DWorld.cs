@@ -41,8 +41,10 @@ public struct ContactFilter2D
 
 /// <summary>
 /// The 2D colliders of one engine, kept in a spatial hash so that casts and point queries only test
-/// the shapes near them. Moving colliders are noticed through their transform's version before each
-/// query. Results go into buffers the caller owns; queries allocate nothing once the hash has grown.
+/// the shapes near them. A collider whose transform moves is queued and refreshed before the next query,
+/// so a query costs what moved, not every collider; once per frame every collider is checked, which
+/// also catches shape fields changed in place. Results go into buffers the caller owns; queries and
+/// moves allocate nothing once the hash has grown (emptied cells are kept for reuse).
 /// </summary>
 public sealed class Physics2DWorld : EngineSystem
 {
@@ -57,6 +59,8 @@ public sealed class Physics2DWorld : EngineSystem
     private int _used;
     private int _stamp;
     private readonly Dictionary<long, Cell> _cells = [];
+    private readonly Stack<Cell> _freeCells = new();
+    private readonly List<Collider2D> _queue = [];
     private readonly List<int> _big = [];
     // Outlines too large for one entry are hashed edge by edge; point and inside tests go through this list.
     private readonly List<int> _split = [];
@@ -123,8 +127,18 @@ public sealed class Physics2DWorld : EngineSystem
         _stamps[slot] = 0;
         c.Slot = slot;
         c.SeenVersion = int.MinValue;
+        c.Keeper = this;
+        (c.Transform.Colliders ??= []).Add(c);
         _count++;
         Refresh(c);
+        // Shape fields set right after the collider was enabled are seen by the next query.
+        Enqueue(c);
+    }
+
+    internal void Enqueue(Collider2D c)
+    {
+        c.Queued = true;
+        _queue.Add(c);
     }
 
     internal void Remove(Collider2D c)
@@ -134,12 +148,44 @@ public sealed class Physics2DWorld : EngineSystem
         Unhash(slot);
         _slots[slot] = null;
         c.Slot = -1;
+        c.Keeper = null;
+        c.Transform.Colliders?.Remove(c);
         _free.Push(slot);
         _count--;
     }
 
-    /// <summary>Brings every collider's world shape up to date (cheap when nothing moved).</summary>
+    /// <summary>
+    /// Whether each query first checks every collider for shape fields edited in place (points, size,
+    /// radius, offset). Off, a query refreshes only the colliders that moved or were marked with
+    /// <see cref="Collider2D.MarkShapeChanged"/>, so its cost follows what moved, not the whole world;
+    /// in-place edits are then seen from the next frame. Content turns it off in "project.json".
+    /// </summary>
+    public bool SeesShapeEditsAtOnce { get; set; } = true;
+
+    /// <summary>
+    /// Brings the world shapes up to date before a query: the colliders that moved since the last query,
+    /// and (see <see cref="SeesShapeEditsAtOnce"/>) any whose shape fields were edited in place.
+    /// </summary>
     public void Sync()
+    {
+        if (SeesShapeEditsAtOnce)
+            for (int i = 0; i < _used; i++)
+            {
+                var c = _slots[i];
+                if (c != null && !c.Queued && c.ComputeShapeKey() != c.ShapeKey) Enqueue(c);
+            }
+        // By index: nothing here moves a transform, but stay safe if a refresh ever queues another.
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            var c = _queue[i];
+            c.Queued = false;
+            if (c.Slot >= 0) Refresh(c);
+        }
+        _queue.Clear();
+    }
+
+    /// <summary>Checks every collider (shape fields may change in place without a move) and makes the bounds exact again.</summary>
+    public void SyncAll()
     {
         _hasBounds = false;
         for (int i = 0; i < _used; i++)
@@ -147,9 +193,18 @@ public sealed class Physics2DWorld : EngineSystem
             var c = _slots[i];
             if (c == null) continue;
             Refresh(c);
-            _bounds = _hasBounds ? _bounds.Union(c.Bounds) : c.Bounds;
-            _hasBounds = true;
+            Grow(c.Bounds);
         }
+        foreach (var c in _queue) c.Queued = false;
+        _queue.Clear();
+    }
+
+    protected internal override void BeginFrame() => SyncAll();
+
+    private void Grow(Aabb b)
+    {
+        _bounds = _hasBounds ? _bounds.Union(b) : b;
+        _hasBounds = true;
     }
 
     internal void Refresh(Collider2D c)
@@ -161,7 +216,10 @@ public sealed class Physics2DWorld : EngineSystem
         c.SeenVersion = t.Version;
         c.ShapeKey = key;
         c.BuildWorldShape(t.LocalToWorld, t.LossyScale);
-        if (c.Slot >= 0) Rehash(c.Slot, c.Bounds);
+        if (c.Slot < 0) return;
+        Rehash(c.Slot, c.Bounds);
+        // Bounds only grow between full checks: they clip casts, and a looser clip finds the same hits.
+        Grow(c.Bounds);
     }
 
     // ---- the hash ----
@@ -228,7 +286,7 @@ public sealed class Physics2DWorld : EngineSystem
             for (int y = r.Y0; y <= r.Y1; y++)
             {
                 long k = Key(x, y);
-                if (!_cells.TryGetValue(k, out var cell)) _cells[k] = cell = new Cell();
+                if (!_cells.TryGetValue(k, out var cell)) _cells[k] = cell = NewCell();
                 cell.Add(slot);
             }
     }
@@ -256,7 +314,7 @@ public sealed class Physics2DWorld : EngineSystem
                 for (int y = y0; y <= y1; y++)
                 {
                     long k = Key(x, y);
-                    if (!_cells.TryGetValue(k, out var cell)) _cells[k] = cell = new Cell();
+                    if (!_cells.TryGetValue(k, out var cell)) _cells[k] = cell = NewCell();
                     cell.AddEdge(slot, i);
                     keys.Add(k);
                 }
@@ -282,7 +340,11 @@ public sealed class Physics2DWorld : EngineSystem
         {
             var keys = _splitKeys[slot]!;
             foreach (long k in keys)
-                if (_cells.TryGetValue(k, out var c)) c.RemoveEdges(slot);
+                if (_cells.TryGetValue(k, out var c))
+                {
+                    c.RemoveEdges(slot);
+                    FreeIfEmpty(k, c);
+                }
             keys.Clear();
             _split.Remove(slot);
             return;
@@ -290,7 +352,21 @@ public sealed class Physics2DWorld : EngineSystem
         if (r.Big) { _big.Remove(slot); return; }
         for (int x = r.X0; x <= r.X1; x++)
             for (int y = r.Y0; y <= r.Y1; y++)
-                if (_cells.TryGetValue(Key(x, y), out var cell)) cell.Remove(slot);
+                if (_cells.TryGetValue(Key(x, y), out var cell))
+                {
+                    cell.Remove(slot);
+                    FreeIfEmpty(Key(x, y), cell);
+                }
+    }
+
+    private Cell NewCell() => _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
+
+    // A moving collider leaves cells behind as it enters new ones: the emptied ones serve again.
+    private void FreeIfEmpty(long key, Cell cell)
+    {
+        if (cell.Count > 0 || cell.EdgeCount > 0) return;
+        _cells.Remove(key);
+        _freeCells.Push(cell);
     }
 
     // ---- queries ----
@@ -569,7 +645,7 @@ public sealed class Physics2DWorld : EngineSystem
         return n > 0;
     }
 
-    internal bool HasColliders => _hasBounds;
+    internal bool HasColliders => _count > 0 && _hasBounds;
 
     /// <summary>Colliders hashed edge by edge (large outlines).</summary>
     internal int SplitCount => _split.Count;
@@ -577,9 +653,17 @@ public sealed class Physics2DWorld : EngineSystem
     protected internal override void Shutdown()
     {
         for (int i = 0; i < _used; i++)
-            if (_slots[i] is { } c) c.Slot = -1;
+            if (_slots[i] is { } c)
+            {
+                c.Slot = -1;
+                c.Keeper = null;
+                c.Transform.Colliders?.Remove(c);
+            }
         Array.Clear(_slots);
         _cells.Clear();
+        _freeCells.Clear();
+        foreach (var c in _queue) c.Queued = false;
+        _queue.Clear();
         _big.Clear();
         _split.Clear();
         _count = 0;

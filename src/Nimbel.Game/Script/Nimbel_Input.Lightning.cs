@@ -27,8 +27,9 @@ public sealed partial class Nimbel_Input
     private Routine? _changeSkyColor;
     // Made once: it is asked for every frame while a complete charge is held.
     private Func<AudioSource, bool>? _completeLoopEnds;
-    private readonly List<RaycastHit2D> _hits = [];
-    private readonly List<int> _ids = [];
+    // Sized for a busy stretch of ring up front, so a crowded wind step does not grow them mid-play.
+    private readonly List<RaycastHit2D> _hits = new(96);
+    private readonly List<int> _ids = new(96);
     private readonly List<RaycastHit2D> _castBuffer = new(32);
 
     private void BeginCharge(bool fromRain)
@@ -47,11 +48,8 @@ public sealed partial class Nimbel_Input
         float now = Now;
         if (now <= _actionStartAt + timeLoading)
         {
-            if (_rainEffect != null)
-            {
-                StopRoutine(_rainEffect);
-                _rainEffect = null;
-            }
+            // Stopped, not dropped: the next transition runs in the same record.
+            if (_rainEffect != null) StopRoutine(_rainEffect);
             float k = timeLoading > 0f ? MathX.Clamp01((now - _actionStartAt) / timeLoading) : 1f;
             UpdateColors(Color.LerpUnclamped(_backupColor, colorLightining, k));
             return;
@@ -71,7 +69,7 @@ public sealed partial class Nimbel_Input
         {
             lightingGameObject.SetActive(true);
             MyExtension.LookOriginTransform(lightingGameObject.Transform);
-            StartRoutine(AutoDisable(lightingEnableTime, lightingGameObject));
+            RunRoutine(AutoDisable(lightingEnableTime, lightingGameObject));
         }
         LaunchStrike();
         statut = EStatut.waiting;
@@ -112,7 +110,7 @@ public sealed partial class Nimbel_Input
         CastOwnSide(p - r, Vector2.Zero, u);
         CastOwnSide(p, Vector2.Zero, u);
         if (_changeSkyColor != null) StopRoutine(_changeSkyColor);
-        _changeSkyColor = StartRoutine(ChangeSkyColor());
+        _changeSkyColor = StartRoutine(ChangeSkyColor(), _changeSkyColor);
         DeliverToReceivers(static (rcv, _) => rcv.ReceiveStrike(), 0f);
         CameraPosition.LaunchShake();
     }
@@ -169,25 +167,6 @@ public sealed partial class Nimbel_Input
     /// <summary>The component on the object, or else on its nearest ancestor that has one.</summary>
     public static T? GetComponentLocalOrInParent<T>(GameObject go) where T : class =>
         go.GetComponent<T>() ?? go.Transform.Parent?.GameObject.GetComponentInParent<T>(includeInactive: true);
-
-    private IEnumerator ChangeSkyColor()
-    {
-        float t0 = Now;
-        while (Now - Time.Delta < t0 + colorSkyTime)
-        {
-            CameraPosition.UpdateStrikeSkyColor(colorSkyTime > 0f ? (Now - t0) / colorSkyTime : 1f);
-            yield return WaitEndOfFrame.Instance;
-        }
-    }
-
-    private IEnumerator AutoDisable(float time, GameObject toDisable)
-    {
-        toDisable.Transform.SetParent(null, worldPositionStays: true);
-        yield return new WaitSeconds(time);
-        toDisable.SetActive(false);
-        toDisable.Transform.SetParent(Transform, worldPositionStays: false);
-        toDisable.Transform.LocalPosition = Vector3.Zero;
-    }
 
     private void ResetLightningOnDisable()
     {

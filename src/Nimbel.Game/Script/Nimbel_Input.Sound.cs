@@ -6,6 +6,8 @@ namespace StudioLurvo.LurvoNimbel;
 public sealed partial class Nimbel_Input
 {
     public AudioClip? soundSimpleTouch;
+    /// <summary>A soft answer to a touch away from the cloud, which shows a ring and sends the cloud there.</summary>
+    public AudioClip? soundTouchAway;
     public AudioClip? soundMaxSpeed;
     public AudioClip? soundAfk;
     public AudioClip? soundOnLoadingHit;

@@ -16,6 +16,9 @@ internal sealed class CloudTrace : ITraceSource
         _faceTriggers.Add(name);
     }
 
+    /// <summary>The face triggers fired in the current frame.</summary>
+    public IReadOnlyList<string> FiredThisFrame => _frame == Time.Frame ? _faceTriggers : [];
+
     public void WriteTrace(Utf8JsonWriter w)
     {
         var cloud = Nimbel_Input.instance;

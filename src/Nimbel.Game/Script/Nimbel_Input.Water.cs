@@ -12,6 +12,8 @@ public sealed partial class Nimbel_Input
     public ParticleSystem? fxLoading;
     public float sizeWaterLow;
     public float sizeWaterMax;
+    /// <summary>Optional: the tank's water picture, drawn as high as the tank is full, standing on its bottom.</summary>
+    public Transform? waterLevel;
     public Gradient gradientColorEmpty = new();
     public float timeAnimationEmpty;
     public List<SpriteRenderer> smokeSprite = [];
@@ -55,9 +57,21 @@ public sealed partial class Nimbel_Input
         if (_statut == EStatut.waiting && other.CompareTag(LOADING_TAG)) _loadingParticlesHit++;
     }
 
+    private void ShowWaterLevel()
+    {
+        if (waterLevel == null) return;
+        float fill = MathX.Clamp01(_currentCapacityPerCent);
+        float height = waterLevel.GameObject.GetComponent<SpriteRenderer>()?.sprite?.WorldSize.Y ?? 0f;
+        var scale = waterLevel.LocalScale;
+        waterLevel.LocalScale = new System.Numerics.Vector3(scale.X, fill, scale.Z);
+        var at = waterLevel.LocalPosition;
+        waterLevel.LocalPosition = new System.Numerics.Vector3(at.X, -height / 2f * (1f - fill), at.Z);
+    }
+
     public void UpdateWaterRenderer()
     {
         if (body != null) body.LocalScale = new System.Numerics.Vector3(BodyScale, BodyScale, BodyScale);
+        ShowWaterLevel();
         float rate = AtFill(emissionFxMin, emissionFxMax);
         float radius = AtFill(radiusFxMin, radiusFxMax);
         foreach (var fx in (ReadOnlySpan<ParticleSystem?>)[waterFx, snowFx])
@@ -141,7 +155,7 @@ public sealed partial class Nimbel_Input
         FireTrigger(ANIMATOR_TRIGGER_WATER_STOP_EMPTY);
         PlayAudio(soundWaterEmpty, -1f, false, null);
         StopRain(false, false);
-        GradientExtensions.ChangeColorOverTime(gradientColorEmpty, UpdateColors, timeAnimationEmpty);
+        GradientExtensions.RunColorOverTime(gradientColorEmpty, _updateColors ??= UpdateColors, timeAnimationEmpty);
         SetAnimationAfkTime();
         statut = EStatut.waiting;
     }
@@ -188,19 +202,6 @@ public sealed partial class Nimbel_Input
             StopRoutine(_rainEffect);
         }
         if (!GameObject.ActiveInHierarchy) return;
-        _rainEffect = StartRoutine(RainTransition(goTo, time));
-    }
-
-    private IEnumerator RainTransition(Color goTo, float duration)
-    {
-        float t0 = Now;
-        var c0 = _backupColor;
-        while (Now - Time.Delta < t0 + duration)
-        {
-            float k = duration > 0f ? MathX.Clamp01((Now - t0) / duration) : 1f;
-            UpdateColors(Color.LerpUnclamped(c0, goTo, k));
-            yield return WaitEndOfFrame.Instance;
-        }
-        SetBackupColor();
+        _rainEffect = StartRoutine(RainTransition(goTo, time), _rainEffect);
     }
 }

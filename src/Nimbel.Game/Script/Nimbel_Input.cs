@@ -271,6 +271,7 @@ public sealed partial class Nimbel_Input : Behaviour
                 _touchNimbel = touch;
                 continue;
             }
+            if (began && !overUi) PlayAudio(soundTouchAway, -1f, false, null);
             if (IsFree(_touchDirection) && began && !overUi)
             {
                 _touchDirection = touch;
@@ -297,6 +298,7 @@ public sealed partial class Nimbel_Input : Behaviour
             }
             else
             {
+                PlayAudio(soundTouchAway, -1f, false, null);
                 _inputMovementBegin = now;
                 _moveTo = true;
                 _moveToPosition = ScreenToAngle(Input.MousePosition);
@@ -314,15 +316,10 @@ public sealed partial class Nimbel_Input : Behaviour
         bool pressEvent = false;
         if (mousePressedCloud || actionPressed || (!IsFree(_touchNimbel) && _touchNimbel.Phase == TouchPhase.Began))
         {
+            // A key or button tapped between two frames is released in the next frame (the input system
+            // holds the release back), so it is a short press like any other.
             StartPress(actionPressed);
             pressEvent = true;
-            // A key or button tapped within one frame is a short press, not a press held for ever.
-            if (actionPressed && actionReleased) ReleasePress();
-            else if (mousePressedCloud && Input.GetMouseButtonUp(0))
-            {
-                _actionWasStartByMouse = false;
-                ReleasePress();
-            }
         }
         else if (mouseReleased || actionReleased || IsOver(_touchNimbel))
         {
@@ -486,6 +483,8 @@ public sealed partial class Nimbel_Input : Behaviour
         if (MathF.Abs(x) <= MathX.Epsilon)
         {
             faceAnimator?.SetBool(ANIMATOR_BOOL_SPEEDMAX, false);
+            // The streaks show top speed: a cloud let go at top speed must not keep them while it slows down.
+            if (fxSpeed != null) fxSpeed.EmissionEnabled = false;
             _currentSpeed = MathX.MoveTowards(_currentSpeed, 0f, decelerationSpeed * dt);
         }
         else

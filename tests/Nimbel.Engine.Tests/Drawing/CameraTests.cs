@@ -17,6 +17,38 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 16f, 9f)]
+    [InlineData(2560, 1080, 4f * 2560f / 1080f * 2f, 8f)]
+    [InlineData(720, 1280, 16f, 16f * 1280f / 720f)]
+    [InlineData(1000, 1000, 16f, 16f)]
+    public void A_screen_narrower_than_the_minimum_aspect_shows_the_same_width_and_more_height(int width, int height, float across, float up)
+    {
+        using var game = new TestGame();
+        game.Engine.ScreenWidth = width;
+        game.Engine.ScreenHeight = height;
+        var cam = MakeCamera();
+        cam.minimumAspect = 2f;
+        var bottomLeft = cam.ScreenToWorldPoint(Vector3.Zero);
+        var topRight = cam.ScreenToWorldPoint(new Vector3(width, height, 0));
+        Assert.Equal(across, topRight.X - bottomLeft.X, 3);
+        Assert.Equal(up, topRight.Y - bottomLeft.Y, 3);
+        Assert.Equal(10f, (topRight.Y + bottomLeft.Y) / 2f, 4); // still centred on the camera
+        // Drawing and hit tests agree: the world's corner is the clip space's corner.
+        var clip = Vector4.Transform(new Vector4(topRight, 1f), cam.WorldToClip);
+        Assert.Equal(1f, clip.X, 4);
+        Assert.Equal(1f, clip.Y, 4);
+        Assert.Equal(up / height, cam.UnitsPerPixel, 5);
+
+        // Raised by half its extra half-height, and drawn where it is hit.
+        cam.tallViewRise = 0.5f;
+        float centre = 10f + 0.5f * (up / 2f - 4f);
+        Assert.Equal(centre - up / 2f, cam.ScreenToWorldPoint(Vector3.Zero).Y, 3);
+        var raised = Vector4.Transform(new Vector4(cam.ScreenToWorldPoint(new Vector3(width, height, 0)), 1f), cam.WorldToClip);
+        Assert.Equal(1f, raised.X, 4);
+        Assert.Equal(1f, raised.Y, 4);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]

@@ -81,18 +81,40 @@ public class InputTests
     [InlineData("Enter")]
     [InlineData("PadSouth")]
     [InlineData("")]
-    public void Action_pressed_and_released_in_one_frame_is_seen_as_both(string key)
+    public void Action_pressed_and_released_in_one_frame_is_pressed_in_it_and_released_in_the_next(string key)
     {
         using var game = Game();
         var action = TouchManager(game).actions!["Action"]!;
-        if (key.Length > 0) Push(game, RawEvent.Key(key, true), RawEvent.Key(key, false));
-        else Push(game, RawEvent.Action("Action", true), RawEvent.Action("Action", false));
-        Assert.True(action.WasPressedThisFrame());
-        Assert.True(action.WasReleasedThisFrame());
-        Assert.False(action.IsPressed());
-        game.Step();
-        Assert.False(action.WasPressedThisFrame());
-        Assert.False(action.WasReleasedThisFrame());
+        if (key.Length > 0) Push(game, RawEvent.Key(key, true), RawEvent.Key(key, false), RawEvent.Key(key, true), RawEvent.Key(key, false));
+        else Push(game, RawEvent.Action("Action", true), RawEvent.Action("Action", false), RawEvent.Action("Action", true), RawEvent.Action("Action", false));
+        var seen = new List<(bool pressed, bool held, bool released)>();
+        for (int i = 0; i < 5; i++)
+        {
+            seen.Add((action.WasPressedThisFrame(), action.IsPressed(), action.WasReleasedThisFrame()));
+            game.Step();
+        }
+        // Two taps inside one frame: four frames, each with one change, in order.
+        Assert.Equal([(true, true, false), (false, false, true), (true, true, false), (false, false, true), (false, false, false)], seen);
+    }
+
+    [Fact]
+    public void A_click_inside_one_frame_is_a_press_at_its_place_then_a_release_and_moves_after_it_wait_with_it()
+    {
+        using var game = Game();
+        Push(game, RawEvent.PointerMove(0.25f, 0.5f), RawEvent.PointerDown(0.25f, 0.5f), RawEvent.PointerUp(), RawEvent.PointerMove(0.75f, 0.5f),
+            RawEvent.Key("A", true), RawEvent.Key("D", true), RawEvent.Key("D", false));
+        Assert.True(Engine.Input.GetMouseButtonDown(0) && Engine.Input.GetMouseButton(0) && !Engine.Input.GetMouseButtonUp(0));
+        Assert.Equal(new Vector2(320, 360), Engine.Input.MousePosition);
+        Assert.True(Engine.Input.GetKeyDown(KeyCode.A) && Engine.Input.GetKeyDown(KeyCode.D) && !Engine.Input.GetKeyUp(KeyCode.D));
+        var pointers = game.Engine.GetService<IPointerSource>()!;
+        Assert.Equal(new PointerInfo(-1, new Vector2(320, 360), true, true, false), pointers.GetPointer(0));
+        Push(game, RawEvent.Key("A", false));
+        Assert.True(Engine.Input.GetMouseButtonUp(0) && !Engine.Input.GetMouseButton(0) && !Engine.Input.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(960, 360), Engine.Input.MousePosition);
+        // A key that did not change again this frame is not held back by another key's wait.
+        Assert.True(Engine.Input.GetKeyUp(KeyCode.A) && Engine.Input.GetKeyUp(KeyCode.D));
+        Push(game);
+        Assert.False(Engine.Input.GetMouseButtonUp(0) || Engine.Input.GetKeyUp(KeyCode.D));
     }
 
     [Fact]
@@ -180,9 +202,10 @@ public class InputTests
         Assert.False(Engine.Input.GetMouseButton(1));
         Push(game, RawEvent.PointerDown(0.5f, 0.5f, button: 1), RawEvent.PointerUp(button: 1));
         Assert.True(Engine.Input.GetMouseButton(0) && !Engine.Input.GetMouseButtonDown(0));
-        Assert.True(Engine.Input.GetMouseButtonDown(1) && Engine.Input.GetMouseButtonUp(1) && !Engine.Input.GetMouseButton(1));
+        Assert.True(Engine.Input.GetMouseButtonDown(1) && Engine.Input.GetMouseButton(1) && !Engine.Input.GetMouseButtonUp(1));
         Push(game, RawEvent.PointerUp());
         Assert.True(Engine.Input.GetMouseButtonUp(0) && !Engine.Input.GetMouseButton(0));
+        Assert.True(Engine.Input.GetMouseButtonUp(1) && !Engine.Input.GetMouseButton(1));
         Assert.True(Engine.Input.GetMouseButton(2));
         Assert.False(Engine.Input.TouchSupported);
         var pointers = game.Engine.GetService<IPointerSource>()!;
@@ -243,7 +266,8 @@ public class InputTests
             for (int i = 0; i < session.Length; i++) { game.Step(); replayed.Add(Observe(actions)); }
             Assert.Equal(live, replayed);
         }
-        Assert.Contains("Action:pd/r", live[1]);
+        Assert.Contains("Action:pd/ True", live[1]);
+        Assert.Contains("Action:/r False", live[2]);
         Assert.Contains("Canceled", live[4]);
         Assert.EndsWith("True", live[5].Split("; ")[^4]);
 

@@ -39,9 +39,24 @@ public abstract class CloudFixture : IDisposable
     protected Nimbel_Input Cloud { get; }
 
     /// <summary>Runs the cloud's first frame, so it stands at the top of the ring, waiting.</summary>
-    protected void Start() => Game.Step();
+    protected void Start() => Step();
 
-    protected void Step(int frames = 1) => Game.Step(frames);
+    /// <summary>Face triggers fired in the frames run through <see cref="Step"/> and <see cref="RunFor"/>, with their frame.</summary>
+    protected List<(int frame, string name)> Fired { get; } = [];
+
+    protected IEnumerable<string> FiredNames => Fired.Select(f => f.name);
+
+    protected void Step(int frames = 1)
+    {
+        var trace = Game.Engine.TraceSource<CloudTrace>();
+        for (int i = 0; i < frames; i++)
+        {
+            Game.Step();
+            foreach (var name in trace.FiredThisFrame) Fired.Add((Time.Frame, name));
+        }
+    }
+
+    protected void RunFor(float seconds) => Step((int)Math.Ceiling(seconds / Game.Host.FrameTime - 1e-4));
 
     protected void Push(RawEvent e) => Game.Host.Input.Push(e);
 

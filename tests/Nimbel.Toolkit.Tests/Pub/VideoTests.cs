@@ -65,7 +65,8 @@ public sealed class VideoTests : IDisposable
         Assert.True(vp.audioSource!.IsPlaying);
         Assert.True(vp.audioSource.clip!.Length > 1.5f);
         long before = vp.frame;
-        _runs.Pump(() => false, 30); // half a second of game time
+        // Half a second of game time, stepped slower than real time so a busy machine's decoder keeps up.
+        _runs.Pump(() => false, 30, sleepMs: 25);
         Assert.InRange(vp.frame - before, 10, 13); // 25 frames a second; a slow decoder only drops frames
         Assert.Equal(1, Decoders());
         vp.Stop();

@@ -177,10 +177,39 @@ public sealed class PlaybackTests : ToolkitFixture
         Assert.True(animator.Enabled);
     }
 
+    [Theory]
+    [InlineData(1f, 3f)]
+    [InlineData(3f, 1f)] // written backwards
+    [InlineData(2f, 2f)]
+    public void A_min_max_trigger_plays_a_value_in_its_range_and_a_trigger_after_a_wait_in_it(float delay, float maxDelay)
+    {
+        var range = new MinMaxSlider(delay, maxDelay);
+        var (go, animator) = Machine();
+        for (int i = 0; i < 40; i++)
+        {
+            new AnimationTrigger { item = go, trigger = "PF", typeClass = AnimationTrigger.TypeTrigger.MinMax, delay = delay, maxDelay = maxDelay }.Play();
+            Assert.True(range.Contains(animator.GetFloat("pf")), $"{animator.GetFloat("pf")} is outside {range.Lower}..{range.Upper}");
+        }
+        new AnimationTrigger { item = go, trigger = "pt", typeClass = AnimationTrigger.TypeTrigger.MinMax, delay = delay, maxDelay = maxDelay }.Play();
+        Game.Host.RunFor(range.Lower - 0.05f);
+        Assert.False(animator.GetTrigger("pt"));
+        Game.Host.RunFor(range.Upper - range.Lower + 0.1f);
+        Assert.True(animator.GetTrigger("pt"));
+    }
+
+    [Theory]
+    [InlineData(18f, 99f, 18f, true)]
+    [InlineData(18f, 99f, 99f, true)]
+    [InlineData(99f, 18f, 40f, true)]
+    [InlineData(18f, 99f, 17.9f, false)]
+    [InlineData(99f, 18f, 100f, false)]
+    public void A_range_holds_both_its_ends_whichever_way_it_is_written(float min, float max, float v, bool inside) =>
+        Assert.Equal(inside, new MinMaxSlider(min, max).Contains(v));
+
     private (GameObject, Animator) Machine()
     {
         Game.Folder.Write("m.controller.json", """
-            {"parameters": [{"name": "pi", "type": "int"}, {"name": "pf", "type": "float"}, {"name": "pb", "type": "bool"}],
+            {"parameters": [{"name": "pi", "type": "int"}, {"name": "pf", "type": "float"}, {"name": "pb", "type": "bool"}, {"name": "pt", "type": "trigger"}],
              "layers": [{"name": "Base Layer", "defaultState": "S", "states": [{"name": "S"}]}]}
             """);
         var go = new GameObject("Machine");

@@ -72,10 +72,7 @@ public sealed class AnimationTrigger : DataEnum_Animation_RandomDelayed
         switch (typeClass)
         {
             case TypeTrigger.Delayed: PlayWith(delay); break;
-            case TypeTrigger.MinMax:
-                var (lo, hi) = delay <= maxDelay ? (delay, maxDelay) : (maxDelay, delay);
-                PlayWith(Rng.Range(lo, hi));
-                break;
+            case TypeTrigger.MinMax: PlayWith(MinMaxSlider.Draw(delay, maxDelay)); break;
             default: Play(0f); break;
         }
     }

@@ -269,8 +269,7 @@ public sealed class Selector
         {
             case Conditions.Timed: delay = min; break;
             case Conditions.RangeTimed:
-                var (lo, hi) = Ordered();
-                delay = Rng.Range(lo, hi);
+                delay = MinMaxSlider.Draw(min, max);
                 break;
             case Conditions.Percentage:
                 if (Rng.Value > min) return;
@@ -298,8 +297,7 @@ public sealed class Selector
                 if (Rng.Value > min) return;
                 break;
             case Conditions.RangeTimed:
-                var (lo, hi) = Ordered();
-                Rng.Range(lo, hi); // drawn as always, not used: the force fires at once
+                MinMaxSlider.Draw(min, max); // drawn as always, not used: the force fires at once
                 break;
         }
         if (type != PlayType.Pause) paused = false;
@@ -351,9 +349,6 @@ public sealed class Selector
         }
         return best;
     }
-
-    // A range written backwards is read forwards.
-    private (float lo, float hi) Ordered() => min <= max ? (min, max) : (max, min);
 
     private void AddTimer(float delay, Action toDo)
     {
