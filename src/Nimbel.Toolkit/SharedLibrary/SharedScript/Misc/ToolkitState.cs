@@ -14,6 +14,8 @@ internal static class ToolkitState
         Transition.ResetCurrent();
         Exit.ResetCurrent();
         CameraManned.ResetStatics();
+        PopUpBase.ResetDisplayed();
+        ParentalCheckManager.ResetCurrent();
         OutgoingLinks.ResetStatics();
         StudioLurvo.Ads.PromoGate.ResetStatics();
     }
