@@ -155,7 +155,8 @@ public sealed class VideoTests : IDisposable
         _runs.Pump(() => false, 10);
         Assert.True(vp.frame > 0);
 
-        d.DelayedHide();
+        d.ManualHide();
+        Assert.True(_runs.Pump(() => !panel.ActiveSelf));
         Assert.False(vp.isPlaying);
         // Ready again for the next opening: one decoder, prepared out of sight.
         Assert.True(_runs.Pump(() => vp.isPrepared));

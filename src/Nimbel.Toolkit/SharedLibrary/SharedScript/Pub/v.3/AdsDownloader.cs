@@ -13,9 +13,10 @@ public enum AdsAssetType { stamp = 0, button = 1, video = 2 }
 /// The promotion corner's panel and downloader: fetches the manifest, caches its pictures and videos in
 /// "AdsContent", loads them, and shows the panel with a video. A manifest is checked before anything is
 /// written; one that cannot be used counts as none, so the last good cache stays. Every transfer has a
-/// timeout and a size limit, and the whole cache a size cap.
+/// timeout and a size limit, and the whole cache a size cap. It is a pop-up: touch pauses while its panel
+/// is up, and its quit buttons and the back button close it.
 /// </summary>
-public class AdsDownloader : MonoSingleton<AdsDownloader>
+public class AdsDownloader : PopUpBase
 {
     public const string AdsContentlocalPath = "AdsContent";
     public const string PlayerPrefHash_Key = "PreviousManifestHash";
@@ -36,14 +37,12 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
     [RuntimeOnly] protected string _videoURL = "";
     public RawImage? videoScreen;
     /// <summary>The store link under the video.</summary>
-    public AdsLink? videoAdLink;
+    public LaunchLink? videoAdLink;
     public VideoPlayer? adsVideoPlayer;
     [RuntimeOnly] protected List<Texture2D> _buttonsTextures = [];
     [RuntimeOnly] public Texture2D? stampTexture;
     [RuntimeOnly] public Sprite? stampSprite;
     public List<GameObject> app_Icons = [];
-    /// <summary>The panel shown by <see cref="Display"/>; the object itself when not set.</summary>
-    public GameObject? panel;
 
     /// <summary>Seconds of real time a transfer may take.</summary>
     public float timeoutSeconds = 20f;
@@ -73,6 +72,11 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         ];
     }
 
+    public static new AdsDownloader? Instance => GetInstance<AdsDownloader>();
+
+    /// <summary>Just below the rating prompt's base value: the grown-ups' gate still draws above it.</summary>
+    protected override int OffsetCanvas => base.OffsetCanvas - 1;
+
     /// <summary>The server's base address; empty keeps the corner hidden.</summary>
     public string Link { get => _link; set => _link = value ?? ""; }
     public AdsManifest? CurrentManifest => _currentAdsManifest;
@@ -89,6 +93,7 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
 
     protected override void Init()
     {
+        base.Init();
         if (_link.Length == 0) _link = GameEngine.Current.Content.Project.promoUrl ?? "";
         if (!GameObject.IsDestroyed) World.DontDestroyOnLoad(GameObject.Transform.Root.GameObject);
         GameEngine.Current.TraceSource<PromoTrace>();
@@ -101,6 +106,7 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
     protected override void Deinit()
     {
         StopVideo();
+        base.Deinit();
         if (!GameObject.IsDestroyed) World.Destroy(GameObject);
     }
 
@@ -444,7 +450,7 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         if (!ReferenceEquals(m, _currentAdsManifest)) yield break;
 
         if (videoThere) _videoURL = video!;
-        if (videoAdLink.Exists() && v < m.buttons.Length) videoAdLink.SetUrl(m.buttons[v].googleLink);
+        if (videoAdLink.Exists() && v < m.buttons.Length) videoAdLink.link = m.buttons[v].googleLink;
 
         foreach (var t in _buttonsTextures) World.DestroyImmediate(t);
         _buttonsTextures.Clear();
@@ -470,7 +476,9 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
             int linked = own >= 0 && k >= own ? k + 1 : k;
             if (k < sprites.Length && icon.Transform.ChildCount > 0 && icon.Transform.GetChild(0).GetComponent<Image>() is { } image)
                 image.sprite = sprites[k] ?? SpriteOf(blank, _buttonsTextures[k]);
-            if (linked < m.buttons.Length && icon.GetComponent<AdsLink>() is { } link) link.SetUrl(m.buttons[linked].googleLink);
+            if (linked >= m.buttons.Length) continue;
+            if (icon.GetComponent<LaunchLink>() is { } launch) launch.link = m.buttons[linked].googleLink;
+            else if (icon.GetComponent<AdsLink>() is { } link) link.SetUrl(m.buttons[linked].googleLink);
         }
         isReady = true;
         PrepareVideo();
@@ -489,10 +497,9 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
     // ---- the panel ----
 
     /// <summary>Shows the panel and starts its video.</summary>
-    public virtual void Display()
+    public override void Display()
     {
-        var root = panel.Exists() ? panel : GameObject;
-        root.SetActive(true);
+        base.Display();
         if (!IsActiveAndEnabled) return;
         if (_videoRoutine is { IsDone: false }) StopRoutine(_videoRoutine);
         _videoRoutine = StartRoutine(PlayVideo());
@@ -522,12 +529,11 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         adsVideoPlayer.Play();
     }
 
-    /// <summary>Closes the panel and stops the video.</summary>
-    public virtual void DelayedHide()
+    /// <summary>The closing sequence, then the video stops (and is prepared again for the next opening).</summary>
+    protected override IEnumerator DelayedHide()
     {
+        yield return base.DelayedHide();
         StopVideo();
-        var root = panel.Exists() ? panel : GameObject;
-        if (root != GameObject) root.SetActive(false);
         PrepareVideo();
     }
 
