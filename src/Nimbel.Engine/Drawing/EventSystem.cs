@@ -92,7 +92,17 @@ public sealed class EventSystem : Behaviour, IInterfaceHitTest
 
     protected internal override void OnUpdate()
     {
-        var source = GameEngine.Current.GetService<IPointerSource>();
+        // Scenes and templates may each bring an event system; only one may dispatch, or every click
+        // would land once per system. The one enabled last leads; another takes over when it goes.
+        var engine = GameEngine.Current;
+        var lead = engine.GetService<EventSystem>();
+        if (lead == null)
+        {
+            engine.SetService(this);
+            engine.SetService<IInterfaceHitTest>(this);
+        }
+        else if (!ReferenceEquals(lead, this)) return;
+        var source = engine.GetService<IPointerSource>();
         for (int i = 0; i < _count; i++) _seen[i] = false;
         if (source != null)
         {

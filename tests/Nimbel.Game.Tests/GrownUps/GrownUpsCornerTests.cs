@@ -103,6 +103,22 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.False(OutgoingLinks.GrownUpPresent);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void More_apps_opens_the_promotion_panel_above_the_corner_when_its_content_is_ready_else_the_makers_page(bool ready)
+    {
+        var promo = StudioLurvo.Ads.AdsDownloader.Instance!;
+        promo.isReady = ready; // what the corner's download ends with; the download itself is tested with a server
+        OpenCorner();
+        World.FindFirst<MoreApps>()!.GetComponent<Button>()!.onClick.Invoke();
+        _game.Step();
+        Assert.False(Gate!.IsChecking); // the grown-up has just passed the gate
+        Assert.Equal(ready, promo.IsDisplayed);
+        Assert.Equal(ready ? [] : ["https://nimbel.lurvo.example/apps"], _game.Engine.App.OpenedUrls);
+        if (ready) Assert.True(promo.GetComponent<Canvas>()!.sortingOrder > GrownUpsCorner.Instance!.GetComponent<Canvas>()!.sortingOrder);
+    }
+
     [Fact]
     public void The_play_time_limit_is_off_by_default_and_when_reached_the_cloud_sleeps_and_the_world_says_good_night()
     {
