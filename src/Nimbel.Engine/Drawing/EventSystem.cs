@@ -72,14 +72,20 @@ public sealed class EventSystem : Behaviour, IInterfaceHitTest
 
     public bool IsOverInterface(Vector2 screenPixel) => Raycast(screenPixel) != null;
 
-    /// <summary>The topmost raycast-target element under a screen point, or null, as last laid out (what is on screen).</summary>
+    /// <summary>
+    /// Below this opacity an element no longer catches pointers: a cover faded out (a curtain that has
+    /// opened) must not keep swallowing presses meant for what is now in plain sight.
+    /// </summary>
+    public const float MinHitAlpha = 0.01f;
+
+    /// <summary>The topmost raycast-target element under a screen point, or null, as last laid out (what is on screen); fully faded elements are passed through.</summary>
     public GameObject? Raycast(Vector2 screenPixel)
     {
         var items = GameEngine.Current.GetSystem<InterfaceLayout>().Items;
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (item.Graphic.raycastTarget && item.Graphic.IsActiveAndEnabled && item.ScreenRect.Contains(screenPixel)) return item.Graphic.GameObject;
+            if (item.Graphic.raycastTarget && item.Graphic.IsActiveAndEnabled && item.Graphic.ShownColor.a >= MinHitAlpha && item.ScreenRect.Contains(screenPixel)) return item.Graphic.GameObject;
         }
         return null;
     }

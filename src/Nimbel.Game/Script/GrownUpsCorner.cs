@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Nimbel.Engine;
@@ -253,12 +254,25 @@ public sealed class PlayTimeLimit : Behaviour
     public Camera? sky;
     public Color nightColor = new(0.16f, 0.2f, 0.38f, 1f);
     public string sleepTrigger = "afk";
+    /// <summary>The sun that sets at good night and rises when the cover leaves; the scene's "Sun" unless set.</summary>
+    public GameObject? sun;
+    /// <summary>Seconds for the sky to darken and the sun to go down (and for both to come back).</summary>
+    public float sunsetTime = 1.2f;
+    /// <summary>How far the sun sinks toward the horizon as it sets, in world units.</summary>
+    public float sunsetDepth = 1.5f;
 
     [RuntimeOnly] private float _played;
     [RuntimeOnly] private bool _sleeping;
+    // 0 day, 1 night; the sky and the sun follow it while it moves.
+    [RuntimeOnly] private float _night;
+    [RuntimeOnly] private Color _dayColor;
+    [RuntimeOnly] private Vector3 _sunHome;
+    [RuntimeOnly] private (SpriteRenderer renderer, float alpha)[] _sunLooks = [];
 
     public float Played => _played;
     public bool Sleeping => _sleeping;
+    /// <summary>How far night has come: 0 the day as it was, 1 full night with the sun down.</summary>
+    public float Night => _night;
 
     protected override void OnEnable() => instance = this;
 
@@ -287,6 +301,7 @@ public sealed class PlayTimeLimit : Behaviour
 
     protected override void OnUpdate()
     {
+        MoveNight();
         int limit = GrownUpsSettings.PlayTimeLimit;
         if (_sleeping || limit <= 0) return;
         // Time with a pop-up up is not play.
@@ -302,9 +317,45 @@ public sealed class PlayTimeLimit : Behaviour
         cloudFace ??= Nimbel_Input.instance?.faceAnimator;
         sky ??= Camera.main;
         cloudFace?.SetTrigger(sleepTrigger);
-        yield return new WaitSeconds(1.2f);
-        if (sky != null) sky.backgroundColor = nightColor;
-        if (goodNight.Exists()) goodNight.SetActive(true);
+        yield return new WaitSeconds(sunsetTime);
+        if (_sleeping && goodNight.Exists()) goodNight.SetActive(true);
+    }
+
+    // Night falls while the cloud sleeps and lifts once it is awake; the day's own look is taken when
+    // night starts to fall, so whatever the sky was comes back.
+    private void MoveNight()
+    {
+        float target = _sleeping ? 1f : 0f;
+        if (_night == target) return;
+        if (_night == 0f) TakeDayLook();
+        float step = sunsetTime > 0f ? Time.UnscaledDelta / sunsetTime : 1f;
+        _night = target > _night ? MathF.Min(target, _night + step) : MathF.Max(target, _night - step);
+        ShowNight(_night);
+    }
+
+    private void TakeDayLook()
+    {
+        sky ??= Camera.main;
+        if (sky.Exists()) _dayColor = sky.backgroundColor;
+        if (!sun.Exists()) sun = World.Find("Sun");
+        if (!sun.Exists()) return;
+        _sunHome = sun.Transform.LocalPosition;
+        _sunLooks = sun.GetComponentsInChildren<SpriteRenderer>(true).Select(r => (r, r.color.a)).ToArray();
+    }
+
+    private void ShowNight(float n)
+    {
+        float eased = n * n * (3f - 2f * n);
+        // The ends are set exactly: a day that comes back is the day that was.
+        if (sky.Exists()) sky.backgroundColor = n >= 1f ? nightColor : n <= 0f ? _dayColor : Color.Lerp(_dayColor, nightColor, eased);
+        if (!sun.Exists()) return;
+        sun.SetActive(n < 1f);
+        // Down toward the world's centre (the sky layers turn about it), below the horizon wherever the sun stands.
+        var home = _sunHome;
+        var down = home.Length() > 1e-4f ? -Vector3.Normalize(home) : -Vector3.UnitY;
+        sun.Transform.LocalPosition = home + down * (sunsetDepth * eased);
+        foreach (var (r, a) in _sunLooks)
+            if (r.Exists()) r.color = r.color with { a = a * (1f - eased) };
     }
 }
 

@@ -264,6 +264,11 @@ public class InterfaceTests
         var coverImage = cover.AddComponent<Image>();
         ui.Step();
         Assert.Same(cover, ui.Events.Raycast(p));
+        // Faded out, the cover lets the press through; faint but still there, it keeps it.
+        coverImage.color = new Color(1f, 1f, 1f, 0f);
+        Assert.Same(under.GameObject, ui.Events.Raycast(p));
+        coverImage.color = new Color(1f, 1f, 1f, 0.05f);
+        Assert.Same(cover, ui.Events.Raycast(p));
         coverImage.raycastTarget = false;
         Assert.Same(under.GameObject, ui.Events.Raycast(p));
         Assert.Null(ui.Events.Raycast(new Vector2(500, 500)));

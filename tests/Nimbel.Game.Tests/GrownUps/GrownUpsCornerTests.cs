@@ -123,6 +123,9 @@ public sealed class GrownUpsCornerTests : IDisposable
     public void The_play_time_limit_is_off_by_default_and_when_reached_the_cloud_sleeps_and_the_world_says_good_night()
     {
         var limit = PlayTimeLimit.instance!;
+        var sun = World.Find("Sun")!;
+        var sunLook = sun.GetComponent<SpriteRenderer>()!;
+        var (sunAt, sunColor, dayColor) = (sun.Transform.LocalPosition, sunLook.color, Camera.main!.backgroundColor);
         Seconds(3f);
         Assert.Equal(0f, limit.Played);
         _game.Engine.Settings.SetInt(GrownUpsSettings.PLAY_TIME_LIMIT, 10);
@@ -131,5 +134,18 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.True(limit.Sleeping);
         Assert.True(limit.goodNight!.ActiveSelf);
         Assert.Equal("Sleep", Nimbel_Input.instance!.faceAnimator!.GetCurrentStateName(0));
+        // Night: the sky is dark and the sun has gone down, nowhere to be seen.
+        Assert.Equal(limit.nightColor, Camera.main!.backgroundColor);
+        Assert.False(sun.ActiveSelf);
+        Assert.True(sun.Transform.LocalPosition.Length() < sunAt.Length());
+
+        // The grown-up changes the limit: the cover leaves, the day and its sun come back as they were.
+        limit.Restart();
+        Seconds(limit.sunsetTime / 2f);
+        Assert.False(limit.goodNight.ActiveSelf);
+        Assert.True(sun.ActiveSelf);
+        Assert.InRange(sunLook.color.a, 0.05f, sunColor.a - 0.05f);
+        Seconds(limit.sunsetTime);
+        Assert.Equal((sunAt, sunColor, dayColor), (sun.Transform.LocalPosition, sunLook.color, Camera.main.backgroundColor));
     }
 }
