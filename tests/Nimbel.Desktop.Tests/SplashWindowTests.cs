@@ -23,6 +23,7 @@ public class SplashWindowTests
     [InlineData(720, 1280)]
     public void The_splash_stands_on_grass_across_the_whole_window(int width, int height)
     {
+        using var screen = ScreenLock.Take();
         using var f = new TestFolder();
         string shot = Path.Combine(f.Path, "splash.png");
         int code = Cli.Run(["--frames", "20", "--fixed-dt", "0.0166667", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", f.DataDir], TextWriter.Null, TextWriter.Null);

@@ -59,6 +59,7 @@ public class InputDeviceTests
     public void A_key_press_in_the_window_plays_a_sound_and_the_recorded_session_replays()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/xdotool")) return;
+        using var screen = ScreenLock.Take(); // xdotool types into the focused window: ours alone
         Raylib_cs.Raylib.InitWindow(320, 240, Title);
         Raylib_cs.Raylib.SetTargetFPS(60);
         try
@@ -74,7 +75,7 @@ public class InputDeviceTests
                 game.Engine.SetService<IAudioDevice>(audio);
                 var ks = Setup(game);
                 Process? xdotool = null;
-                for (frames = 1; frames <= 600; frames++)
+                for (frames = 1; frames <= 1800; frames++)
                 {
                     Raylib_cs.Raylib.BeginDrawing();
                     Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
@@ -118,13 +119,14 @@ public class InputDeviceTests
     public void Clicks_and_key_taps_with_no_pause_between_press_and_release_reach_the_game_as_a_press_then_a_release()
     {
         if (!WindowHost.HasDisplay() || !File.Exists("/usr/bin/xdotool")) return;
+        using var screen = ScreenLock.Take(); // xdotool types into the focused window: ours alone
         using var game = new TestGame(contentDir: TestGame.ShippedContent());
         var log = new GameObject("Log").AddComponent<PressLog>();
         Process? xdotool = null;
         int frames = 0, widest = 0;
         int code = WindowHost.Run(game.Engine, new WindowOptions
         {
-            Width = 320, Height = 240, Title = Title, MaxFrames = 600, FixedDt = 1f / 60f,
+            Width = 320, Height = 240, Title = Title, MaxFrames = 1800, FixedDt = 1f / 60f,
             InputDevice = () => new RaylibInputDevice(),
             BeforeFrame = _ =>
             {

@@ -27,6 +27,12 @@ for o in PLAY['objects']:
                 if comp.get('type') == 'CheckAnimation' and comp.get('usedByGlobalWin'):
                     for link in comp.get('animatorsToCheck', []):
                         WIN_STATES[link['linker']['ref']] = link['validAnimation']
+# Trees that lightning sets alight and rain saves count too, so every variant has enough to do.
+for tree in ('roundTree', 'pine', 'roundTree2', 'pine2'):
+    WIN_STATES.setdefault(tree, ['Saved'])
+# On the snowy hill snow falls instead of rain, so its campfire could never be put out: there it starts
+# cold and lightning lights it to warm the snowmen.
+UNLIT_FIRE = 'animation/reactive/campfire_unlit.controller.json'
 REACTIVE = any(c.get('type') == 'AnimatorLinker' for p in PROTOS.values() for c in p.get('components', []))
 
 
@@ -95,8 +101,12 @@ class Section:
         self.children.append(obj)
         return obj
 
-    def proto(self, name, a, r=None, scale=None, sprites=None, flip=False, into=None, win=True):
+    def proto(self, name, a, r=None, scale=None, sprites=None, flip=False, into=None, win=True, controller=None, valid=None):
         p = copy.deepcopy(PROTOS[name])
+        if controller:
+            for c in p.get('components', []):
+                if c.get('type') == 'Animator':
+                    c['controller'] = controller
         r = r if r is not None else math.hypot(*p.get('position', [0, R])[:2])
         prefix = self.uid(name.lower())
         old_id = p.get('id')
@@ -110,7 +120,7 @@ class Section:
             s = scale or 1.0
             p['scale'] = [-s if flip else s, s]
         if old_id and win and any(c.get('type') == 'AnimatorLinker' for c in p.get('components', [])) and old_id in WIN_STATES:
-            self.reactive.append((p['id'], WIN_STATES[old_id]))
+            self.reactive.append((p['id'], valid or WIN_STATES[old_id]))
         (into if into is not None else self.children).append(p)
         return p
 
@@ -223,7 +233,28 @@ class Section:
         self.add({'name': f'Check {self.title}', 'components': [{'type': 'CheckAnimation', 'usedByGlobalWin': True, 'triggerOnlyOnce': True,
                   'animatorsToCheck': [{'linker': {'ref': rid}, 'validAnimation': states} for rid, states in self.reactive], 'toTrigger': []}]})
 
+    def kinds(self):
+        # The weather kinds the checked objects answer, read from their reactive tables.
+        found = set()
+
+        def walk(n):
+            if isinstance(n, dict):
+                if n.get('type') == 'AnimatorLinker':
+                    for st in n.get('myAnimator', []):
+                        found.update(c['lookingFor'] for c in st.get('conditions', []))
+                for v in n.values():
+                    walk(v)
+            elif isinstance(n, list):
+                for v in n:
+                    walk(v)
+        checked = {rid for rid, _ in self.reactive}
+        walk([c for c in self.children if c.get('id') in checked])
+        return found
+
     def write(self):
+        kinds = self.kinds()
+        if len(self.reactive) < 4 or len(kinds) < 2:
+            raise SystemExit(f'{self.name}: {len(self.reactive)} checked objects answering {sorted(kinds)}; a variant needs four answering two kinds')
         self.win_check()
         scene = {'comment': f'Section {self.i}, variant {self.v}: {self.title}. Authored at the top of the ring; the generator turns it by {45 * self.i} degrees.',
                  'objects': [{'name': self.name, 'children': self.children}]}
@@ -274,9 +305,9 @@ def build():
         s = Section(2, v, 'Snowy hill' if v == 0 else 'Snow pines')
         s.proto('SnowCover', 90)
         if v == 0:
-            s.proto('PineSnowy', 73, scale=0.85); s.proto('Snowman', 82); s.proto('PineSnowy2', 93, scale=0.9); s.proto('Snowman', 101); s.proto('Fire', 108)
+            s.proto('PineSnowy', 73, scale=0.85); s.proto('Snowman', 82); s.proto('PineSnowy2', 93, scale=0.9); s.proto('Snowman', 101); s.proto('Fire', 108, controller=UNLIT_FIRE, valid=['Burning'])
         else:
-            s.proto('Snowman', 74); s.proto('PineSnowy', 80, scale=0.8); s.proto('PineSnowy2', 88, scale=0.95); s.proto('Fire', 97); s.proto('PineSnowy', 107, scale=0.8)
+            s.proto('Snowman', 74); s.proto('PineSnowy', 80, scale=0.8); s.proto('PineSnowy2', 88, scale=0.95); s.proto('Fire', 97, controller=UNLIT_FIRE, valid=['Burning']); s.proto('PineSnowy', 107, scale=0.8)
             s.character('Renard', 'Fox', 102, ('art/scenery/snowman.svg', 1.6))
         if v == 0:
             s.flag(109, r=9.9)
@@ -337,6 +368,12 @@ def game_scene(sections):
 if __name__ == '__main__':
     import arcs
     arcs.write_all(os.path.join(CONTENT, 'art', 'world'))
+    unlit = json.load(open(os.path.join(CONTENT, 'animation', 'reactive', 'campfire.controller.json')))
+    unlit['comment'] = 'A campfire laid but cold: lightning or fire lights it; rain puts it out again.'
+    unlit['layers'][0]['defaultState'] = 'Out'
+    with open(os.path.join(CONTENT, UNLIT_FIRE), 'w') as f:
+        json.dump(unlit, f, indent=1)
+        f.write('\n')
     built = build()
     for s in built:
         s.write()

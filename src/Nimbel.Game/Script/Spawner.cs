@@ -24,6 +24,7 @@ public class Spawner : Behaviour
     // What is in the pool, so an object returned twice is queued once.
     private readonly HashSet<GameObject> _pooled = new(ReferenceEqualityComparer.Instance);
     private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<Animator> _animators = [];
 
     internal int Count => _qt;
 
@@ -38,7 +39,11 @@ public class Spawner : Behaviour
             return;
         }
         var go = TakeFromPool();
-        if (go != null) go.SetActive(true);
+        if (go != null)
+        {
+            go.SetActive(true);
+            Restart(go);
+        }
         else
         {
             var template = GetObjectToSpawn();
@@ -58,6 +63,24 @@ public class Spawner : Behaviour
         if (fakeRoot.Exists()) go.Transform.Position = fakeRoot.Transform.Position;
         go.Transform.LookOriginTransform();
         if (limitSpawnQuantity) _qt++;
+    }
+
+    // A returned object comes back as new: its state machines start again from their entry states, or an
+    // egg that has played its end would never end again, stay out for ever, and a new one be made each time.
+    private void Restart(GameObject go)
+    {
+        go.GetComponentsInChildren(_animators, includeInactive: true);
+        foreach (var a in _animators)
+        {
+            var c = a.Controller;
+            if (c == null) continue;
+            for (int l = 0; l < c.Layers.Count; l++)
+            {
+                var layer = c.Layers[l];
+                if (layer.DefaultState >= 0 && layer.DefaultState < layer.States.Count) a.Play(layer.States[layer.DefaultState].ShortNameHash, l, 0f);
+            }
+        }
+        _animators.Clear();
     }
 
     // The oldest returned object that still exists; destroyed ones are dropped, never handed out.

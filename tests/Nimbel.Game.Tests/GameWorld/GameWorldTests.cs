@@ -21,17 +21,7 @@ public sealed class GameWorldTests : IDisposable
         finally { ResetStatics(); }
     }
 
-    private static void ResetStatics()
-    {
-        Nimbel_Input.ResetStatics();
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        CoroutineHolder.ResetStatics();
-        GlobalSoundEmmiter.ResetStatics();
-        Line.ResetStatics();
-        Hen.ResetStatics();
-    }
+    private static void ResetStatics() => GameState.Reset();
 
     private TestGame Start(int seed, Func<IInputDevice, IInputDevice>? wrap = null)
     {
@@ -219,7 +209,7 @@ public sealed class GameWorldTests : IDisposable
     [Theory]
     [InlineData(2)]
     [InlineData(9)]
-    public void The_autoplay_tours_the_ring_raining_striking_blowing_and_drinking_through_input_alone(int seed)
+    public void The_autoplay_works_round_the_ring_raining_snowing_striking_and_drinking_through_input_alone(int seed)
     {
         Autoplay? auto = null;
         var game = Start(seed, inner => auto = new Autoplay(inner));
@@ -235,11 +225,63 @@ public sealed class GameWorldTests : IDisposable
             wasLow |= share < auto.lowWater;
             drankAfterLow |= wasLow && share >= auto.fullWater;
         }
+        // Every section holds a win check, so the cloud works in all of them; wind blows as it races between
+        // them, and a blossom left calm is given a run of its own (the victory needs it windy).
         Assert.Equal(8, visited.Count);
         Assert.True(auto!.Rains >= 8, $"{auto.Rains} rains");
+        Assert.True(auto.Snows >= 1, $"{auto.Snows} snows");
         Assert.True(auto.Strikes >= 8, $"{auto.Strikes} strikes");
-        Assert.True(auto.WindRuns >= 8, $"{auto.WindRuns} wind runs");
+        Assert.True(Victory.hasStarted, $"{CheckAnimation.wintoBeDone} checks still pending");
         Assert.True(drankAfterLow, "the cloud never refilled its tank after running low");
         Assert.Empty(game.Errors);
+    }
+
+    // Seeds whose worlds between them draw both variants of every section in the headless test host.
+    public static readonly TheoryData<int[]> WinningSeeds = new([11, 20, 24]);
+
+    [Theory]
+    [MemberData(nameof(WinningSeeds))]
+    public void The_autoplay_wins_every_variant_using_each_weather_kind_and_lets_go_at_the_victory(int[] seeds)
+    {
+        var seen = new bool[8, 2];
+        foreach (int seed in seeds)
+        {
+            Autoplay? auto = null;
+            var game = Start(seed, inner => auto = new Autoplay(inner));
+            LoadWorld(game);
+            var world = WorldPlacement.instance!;
+            for (int i = 0; i < 8; i++) seen[i, world.Variants[i]] = true;
+            Assert.Equal(8, CheckAnimation.wintoBeDone);
+            var cloud = Nimbel_Input.instance!;
+            var blown = All<AnimatorLinker>(game).Where(l => l.myAnimator.Any(s => s.conditions.Any(c => c.lookingFor == AnimatorLinker.ELookingFor.wind))).ToList();
+            int frames = 0, windy = 0;
+            var before = blown.Select(l => l.currentAnimatorStateID).ToArray();
+            while (!Victory.hasStarted && frames < 60 * 60 * 30)
+            {
+                game.Step();
+                frames++;
+                for (int k = 0; k < blown.Count; k++)
+                {
+                    int now = blown[k].currentAnimatorStateID;
+                    if (now == before[k]) continue;
+                    // A state entered by wind: the state left waits for wind to reach it.
+                    var left = before[k] >= 0 ? blown[k].myAnimator[before[k]] : null;
+                    if (left != null && left.conditions.Any(c => c.lookingFor == AnimatorLinker.ELookingFor.wind && blown[k].myAnimator.FindIndex(s => s.shortNameHash == c.hashNameTo) == now)) windy++;
+                    before[k] = now;
+                }
+            }
+            Assert.True(Victory.hasStarted, $"seed {seed}: no victory in 30 minutes; {CheckAnimation.wintoBeDone} checks pending, the cloud at {cloud.orientation}° doing {auto!.Current}");
+            Assert.Equal(0, CheckAnimation.wintoBeDone);
+            Assert.True(auto!.Rains > auto.Snows && auto.Snows > 0 && auto.Strikes > 0, $"seed {seed}: rains {auto.Rains}, snows {auto.Snows}, strikes {auto.Strikes}");
+            Assert.True(windy > 0, $"seed {seed}: no object was blown into a new state");
+
+            // Once the victory plays the cloud is left alone: it stops raining and comes to rest.
+            game.Step(120);
+            Assert.True(auto.Finished);
+            Assert.NotEqual(Nimbel_Input.EStatut.raining, cloud.statut);
+            Assert.True(MathF.Abs(cloud.currentSpeed) < 0.5f, $"seed {seed}: the cloud still moves at {cloud.currentSpeed}");
+            Assert.Empty(game.Errors);
+        }
+        Assert.All(Enumerable.Range(0, 16), k => Assert.True(seen[k / 2, k % 2], $"variant {k % 2} of section {k / 2} never drawn"));
     }
 }

@@ -52,6 +52,25 @@ public sealed class SpawnerTests : WorldFixture
     }
 
     [Fact]
+    public void A_reused_object_plays_its_state_machine_from_the_start_so_it_ends_again()
+    {
+        // An egg that ends itself from its clip's last event, as the shipped eggs do.
+        File("animation/end.clip.json", """{"length": 1, "loop": false, "events": [{"time": 0.9, "function": "DestroyObject"}]}""");
+        File("animation/end.controller.json", """{"parameters": [], "layers": [{"name": "Base Layer", "defaultState": "Laid", "states": [{"name": "Laid", "clip": "animation/end.clip.json"}]}]}""");
+        File("templates/Ending.template.json", """{"name": "Ending", "components": [{"type": "AutoDestroy"}, {"type": "Animator", "controller": "animation/end.controller.json"}]}""");
+        var s = MakeSpawner<Spawner>(Egg("Ending"));
+        for (int round = 0; round < 3; round++)
+        {
+            s.SpawnObject();
+            var egg = Assert.Single(Children(s));
+            Assert.True(egg.ActiveSelf);
+            Game.Step(75);
+            Assert.False(egg.ActiveSelf, $"round {round}: the egg never ended");
+        }
+        Assert.Single(Children(s));
+    }
+
+    [Fact]
     public void New_objects_draw_over_earlier_ones_stand_upright_and_come_back_through_the_pool()
     {
         _ = Game;
