@@ -160,7 +160,11 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
             return;
         }
         animator.Enabled = true;
-        _superAnimator = StartRoutine(SuperAnimator());
+        // The camera's window of sectors switches objects off and on all through play: each enabling
+        // restarts the watch in the same record with the same enumerator, so it allocates nothing.
+        _watcher ??= new Watcher(this);
+        _watcher.Restart();
+        _superAnimator = _watchRecord = StartRoutine(_watcher, _watchRecord);
     }
 
     protected override void OnDisable()
@@ -240,24 +244,47 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
 
     // ---- the watching routine ----
 
-    private IEnumerator SuperAnimator()
+    private Watcher? _watcher;
+    private Routine? _watchRecord;
+
+    /// <summary>
+    /// The watching routine: at its start and after every change of state, the reaction and the win links;
+    /// between changes it waits on the condition that does the per-frame work. Written out by hand so that
+    /// it can be started again in place.
+    /// </summary>
+    private sealed class Watcher(AnimatorLinker owner) : IEnumerator
     {
-        int current = CurrentHash();
-        _lastHash = current;
-        // Made once: a change of state allocates nothing.
-        _wait ??= new WaitUntil(WaitCondition);
-        while (true)
+        private bool _started;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
         {
-            if (!Enabled) yield break;
-            if (current != _lastHash) ReactiveTrace.StateChanged(this);
-            try { PlayCovfefe(_lastHash, current); }
-            catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {GameObject.HierarchyPath()} failed in its reaction"); }
-            try { OnChangeAnimation(current); }
-            catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {GameObject.HierarchyPath()} failed in its change of state"); }
-            _lastHash = current;
-            yield return _wait;
-            current = CurrentHash();
+            _started = false;
+            Current = null;
         }
+
+        public bool MoveNext()
+        {
+            int current = owner.CurrentHash();
+            if (!_started)
+            {
+                _started = true;
+                owner._lastHash = current;
+                owner._wait ??= new WaitUntil(owner.WaitCondition);
+            }
+            if (!owner.Enabled) return false;
+            if (current != owner._lastHash) ReactiveTrace.StateChanged(owner);
+            try { owner.PlayCovfefe(owner._lastHash, current); }
+            catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {owner.GameObject.HierarchyPath()} failed in its reaction"); }
+            try { owner.OnChangeAnimation(current); }
+            catch (Exception e) { Log.Exception(e, $"AnimatorLinker on {owner.GameObject.HierarchyPath()} failed in its change of state"); }
+            owner._lastHash = current;
+            Current = owner._wait;
+            return true;
+        }
+
+        public void Reset() => Restart();
     }
 
     /// <summary>The per-frame work, then: has the state changed? A failure in the work never passes for a change.</summary>

@@ -183,7 +183,7 @@ public sealed class GameWorldTests : IDisposable
         // The busy play of the figures page, played over and over: rain, snow, drinking, strikes, fast turns.
         var busy = InputScript.Parse(File.ReadAllText(Path.Combine(TestGame.ShippedContent(), "..", "bench", "scripts", "busy-play.input.json")));
         int pass = busy.Events.Max(e => e.Frame) + 200;
-        const int warmPasses = 5;
+        const int warmPasses = 7;
         var looped = new InputScript { FrameTime = busy.FrameTime };
         for (int k = 0; k <= warmPasses; k++)
             foreach (var e in busy.Events) looped.Events.Add(e with { Frame = e.Frame + k * pass });
@@ -192,7 +192,8 @@ public sealed class GameWorldTests : IDisposable
         LoadWorld(game);
         var cloud = Nimbel_Input.instance!;
         // The first passes grow what this play first needs at some moment: the hens' eggs to as many as
-        // can be out at once, pooled sounds and effects, each particle system's buffer on its first burst.
+        // can be out at once, pooled sounds and effects, each particle system's buffer on its first burst,
+        // each object's clips the first time it reaches their state.
         game.Step(warmPasses * pass - game.Engine.Clock.Frame);
         var seen = new bool[Enum.GetValues<Nimbel_Input.EStatut>().Length];
         long before = GC.GetAllocatedBytesForCurrentThread();
