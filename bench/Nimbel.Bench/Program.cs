@@ -6,6 +6,7 @@ if (args.Length > 0 && args[0] == "wind") return Nimbel.Bench.Headline.Wind(args
 if (args.Length > 0 && args[0] == "bare-window") return Nimbel.Bench.Headline.BareWindow();
 if (args.Length > 0 && args[0] == "drawing") return Nimbel.Bench.DrawingBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "scheduler") return Nimbel.Bench.GameWorldBench.SchedulerFigure(args[1..]);
+if (args.Length > 0 && args[0] == "game-window") return Nimbel.Bench.GameWindowBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "promo") return Nimbel.Bench.PromoFrameBench.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
