@@ -7,7 +7,7 @@ if (args.Length > 0 && args[0] == "bare-window") return Nimbel.Bench.Headline.Ba
 if (args.Length > 0 && args[0] == "drawing") return Nimbel.Bench.DrawingBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "scheduler") return Nimbel.Bench.GameWorldBench.SchedulerFigure(args[1..]);
 if (args.Length > 0 && args[0] == "game-window") return Nimbel.Bench.GameWindowBench.Run(args[1..]);
-if (args.Length > 0 && args[0] == "promo") return Nimbel.Bench.PromoFrameBench.Run();
+if (args.Length > 0 && args[0] == "promo") return Nimbel.Bench.PromoFrameBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -50,6 +50,7 @@ internal static class GameRunner
         }
         else engine.App.Opener = new SystemUrlOpener();
         if (o.Language is { } language) engine.App.Language = language;
+        engine.App.LanguageForced = o.Language != null;
         AddTraceSources(engine);
 
         if (o.PromoUrl != null) engine.Content.Project.promoUrl = o.PromoUrl;

@@ -1,19 +1,12 @@
 using System.Text.Json;
 using Nimbel.Desktop;
 using Nimbel.Testing;
+using static Nimbel.Desktop.Tests.CliRun;
 
 namespace Nimbel.Desktop.Tests;
 
 public class CliTests
 {
-    private static (int code, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int code = Cli.Run(args, output, errors);
-        return (code, output.ToString(), errors.ToString());
-    }
-
     private static TestFolder MinimalContent()
     {
         var f = new TestFolder();

@@ -1,6 +1,7 @@
 using System.Text;
 using Nimbel.Desktop;
 using Nimbel.Testing;
+using static Nimbel.Desktop.Tests.CliRun;
 
 namespace Nimbel.Desktop.Tests;
 
@@ -8,14 +9,6 @@ namespace Nimbel.Desktop.Tests;
 public class DamagedContentTests
 {
     private const string GoodPng = "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAEklEQVR4nGM4URH1HxkzkC4AAIF3KZGxV0OUAAAAAElFTkSuQmCC";
-
-    private static (int code, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int code = Cli.Run(args, output, errors);
-        return (code, output.ToString(), errors.ToString());
-    }
 
     private static void Bytes(TestFolder f, string relative, byte[] bytes)
     {

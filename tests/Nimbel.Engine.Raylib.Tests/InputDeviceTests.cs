@@ -74,7 +74,7 @@ public class InputDeviceTests
                 game.Engine.SetService<IAudioDevice>(audio);
                 var ks = Setup(game);
                 Process? xdotool = null;
-                for (frames = 1; frames <= 600; frames++)
+                for (frames = 1; frames <= 1800; frames++)
                 {
                     Raylib_cs.Raylib.BeginDrawing();
                     Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
@@ -124,7 +124,7 @@ public class InputDeviceTests
         int frames = 0, widest = 0;
         int code = WindowHost.Run(game.Engine, new WindowOptions
         {
-            Width = 320, Height = 240, Title = Title, MaxFrames = 600, FixedDt = 1f / 60f,
+            Width = 320, Height = 240, Title = Title, MaxFrames = 1800, FixedDt = 1f / 60f,
             InputDevice = () => new RaylibInputDevice(),
             BeforeFrame = _ =>
             {

@@ -53,6 +53,8 @@ public sealed class TestGame : IDisposable
             ContentRoot = contentDir ?? _folder.ContentDir,
             DataDir = _folder.DataDir,
             Seed = seed,
+            // What a test asserts on the settings file holds at the end of the step that changed it.
+            WriteSettingsInBackground = false,
         }, frameTime);
     }
 

@@ -25,11 +25,20 @@ public static class TypeRegistry
                 if (t.IsAbstract && !t.IsSealed) { if (t.IsInterface) continue; }
                 if (typeof(IAssetLoader).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
                     s_loaderTypes.Add(t);
-                if (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)) continue;
+                if (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t) && !IsKindOfAbstractData(t)) continue;
                 Add(t.FullName!.Replace('+', '.'), t);
                 Add(t.Name, t);
             }
         }
+    }
+
+    /// <summary>A concrete data class under an abstract one: content names it by "type" in a field of the abstract type.</summary>
+    private static bool IsKindOfAbstractData(Type t)
+    {
+        if (!t.IsClass || t.IsAbstract || typeof(EngineObject).IsAssignableFrom(t)) return false;
+        for (var b = t.BaseType; b != null && b != typeof(object); b = b.BaseType)
+            if (b.IsAbstract && DataFields.IsDataClass(b)) return DataFields.IsDataClass(t);
+        return false;
     }
 
     private static IEnumerable<Type> SafeTypes(Assembly a)

@@ -164,7 +164,29 @@ internal sealed class ValueBinder
             foreach (var x in items) list.Add(x);
             return list;
         }
-        if (v.ValueKind == JsonValueKind.Object && (t.IsValueType || DataFields.IsDataClass(t)))
+        if (v.ValueKind == JsonValueKind.Object && !t.IsValueType && t.IsAbstract && DataFields.IsDataClass(t))
+        {
+            // A field of an abstract data class holds one of its kinds, named by "type".
+            if (!v.TryGetProperty("type", out var tj) || tj.ValueKind != JsonValueKind.String)
+            {
+                Report(path, where, field + ".type", $"a {t.Name} needs a \"type\" naming one of its kinds");
+                ok = false;
+                return null;
+            }
+            var kind = TypeRegistry.Find(tj.GetString()!, out var error);
+            if (kind == null || kind.IsAbstract || !t.IsAssignableFrom(kind) || !DataFields.IsDataClass(kind))
+            {
+                Report(path + ".type", where, field + ".type", error ?? $"'{tj.GetString()}' is not a kind of {t.Name}");
+                ok = false;
+                return null;
+            }
+            var tagged = Activator.CreateInstance(kind, nonPublic: true)!;
+            int start = Errors;
+            BindFields(tagged, v, path, where, field + ".", new HashSet<string> { "type" });
+            ok = Errors == start;
+            return tagged;
+        }
+        if (v.ValueKind == JsonValueKind.Object && (t.IsValueType || DataFields.IsDataClass(t)) && !t.IsAbstract)
         {
             var obj = Activator.CreateInstance(t, nonPublic: true)!;
             int before = Errors;

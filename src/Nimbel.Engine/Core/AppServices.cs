@@ -42,6 +42,9 @@ public sealed class AppServices
     /// <summary>The device language, read from the environment; <c>--language</c> writes it.</summary>
     public SystemLanguage Language { get; set; } = LanguageFromEnvironment();
 
+    /// <summary>Whether the language was forced (the command line), so no stored choice replaces it.</summary>
+    public bool LanguageForced { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     public void OpenUrl(string url)

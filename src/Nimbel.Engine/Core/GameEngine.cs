@@ -69,6 +69,7 @@ public sealed partial class GameEngine : IDisposable
 
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<EngineSystem> _systems = [];
+    private readonly bool _writeSettingsInBackground;
     private readonly List<ITraceSource> _traceSources = [];
     private readonly CallbackList _updates = new(CallbackKind.Update);
     private readonly CallbackList _lates = new(CallbackKind.Late);
@@ -91,6 +92,7 @@ public sealed partial class GameEngine : IDisposable
         LayerNames = Layers.FromProject(Content.Project);
         App = new AppServices(options.DataDir);
         Settings = new Settings(options.DataDir, () => App.UtcNow);
+        _writeSettingsInBackground = options.WriteSettingsInBackground;
         Scenes = new SceneManager(this);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
@@ -190,7 +192,8 @@ public sealed partial class GameEngine : IDisposable
         }
         Routines.ResumeEndOfFrame();
         RunSystems(static x => x.EndFrame());
-        Settings.FlushIfDirty();
+        if (_writeSettingsInBackground) Settings.FlushInBackground();
+        else Settings.FlushIfDirty();
         FrameEnded?.Invoke(this);
         Log.NextFrame();
     }
@@ -450,6 +453,8 @@ public sealed record EngineOptions
     public int ScreenHeight { get; init; } = 720;
     public Action<LogEntry>? LogSink { get; init; }
     public bool KeepLog { get; init; } = true;
+    /// <summary>Changed settings are written off the main thread (a disk's flush can take a frame's time); tests write them at the end of the frame itself.</summary>
+    public bool WriteSettingsInBackground { get; init; } = true;
 }
 
 internal enum CallbackKind { Update, Late }

@@ -4,7 +4,7 @@ namespace Nimbel.Engine;
 
 /// <summary>
 /// Stored settings: named integers and strings kept in "settings.json" of the data folder. Changes are
-/// written at the end of the frame; the file is replaced atomically (write, flush, rename), so a crash
+/// written at the end of the frame, in the game on a background thread (<see cref="EngineOptions.WriteSettingsInBackground"/>); the file is replaced atomically (write, flush, rename), so a crash
 /// mid-write leaves the previous settings whole. Values that do not read are reported and the file is
 /// copied aside under a dated name before anything can write over it; the values that read are kept.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class Settings
     private bool _dirty;
     // The last write failed: the values stay unsaved until the next change, Save or shutdown tries again.
     private bool _failing;
+    private Task<string>? _writing;
 
     private readonly Func<DateTime> _clock;
 
@@ -72,39 +73,78 @@ public sealed class Settings
         FlushIfDirty();
     }
 
+    /// <summary>
+    /// Starts writing changed settings on a background thread, so no frame waits on the disk (the engine
+    /// calls this at the end of each frame). One write runs at a time; changes made meanwhile go with the
+    /// next. A failure is reported on the main thread by a later call.
+    /// </summary>
+    internal void FlushInBackground()
+    {
+        Collect(wait: false);
+        if (_writing != null || !_dirty || FilePath == null) return;
+        _dirty = false;
+        _writing = StartWrite(_dir!, FilePath, _ints.ToArray(), _strings.ToArray());
+    }
+
+    // Its own method: the closure is made only when a write starts, not on every frame's call above.
+    private static Task<string> StartWrite(string dir, string path, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings) =>
+        Task.Run(() => Write(dir, path, ints, strings));
+
+    /// <summary>Writes the changed settings now, after any background write.</summary>
     /// <param name="final">At shutdown: also retry a write that failed earlier.</param>
     internal void FlushIfDirty(bool final = false)
     {
+        Collect(wait: true);
         if (!(_dirty || (final && _failing)) || FilePath == null) return;
         _dirty = false;
+        Report(Write(_dir!, FilePath, _ints.ToArray(), _strings.ToArray()));
+    }
+
+    private void Collect(bool wait)
+    {
+        if (_writing == null || (!wait && !_writing.IsCompleted)) return;
+        var failure = _writing.GetAwaiter().GetResult();
+        _writing = null;
+        Report(failure);
+    }
+
+    private void Report(string failure)
+    {
+        if (failure.Length == 0) { _failing = false; return; }
+        // Not every frame: a folder that cannot be written stays so, and the log would fill up.
+        if (!_failing) Log.Error($"Settings could not be saved: {failure}");
+        _failing = true;
+    }
+
+    // Any thread: only what it was given. The failure's message, or "".
+    private static string Write(string dir, string path, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings)
+    {
         try
         {
-            Directory.CreateDirectory(_dir!);
-            var tmp = FilePath + ".tmp";
+            Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
                     w.WriteStartObject();
                     w.WriteStartObject("ints");
-                    foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+                    foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
                     w.WriteEndObject();
                     w.WriteStartObject("strings");
-                    foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+                    foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
                     w.WriteEndObject();
                     w.WriteEndObject();
                 }
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, FilePath, overwrite: true);
-            _failing = false;
+            File.Move(tmp, path, overwrite: true);
+            return "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(FilePath + ".tmp");
-            // Not every frame: a folder that cannot be written stays so, and the log would fill up.
-            if (!_failing) Log.Error($"Settings could not be saved: {e.Message}");
-            _failing = true;
+            TryDelete(path + ".tmp");
+            return e.Message;
         }
     }
 

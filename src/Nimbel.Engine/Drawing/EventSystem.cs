@@ -72,21 +72,37 @@ public sealed class EventSystem : Behaviour, IInterfaceHitTest
 
     public bool IsOverInterface(Vector2 screenPixel) => Raycast(screenPixel) != null;
 
-    /// <summary>The topmost raycast-target element under a screen point, or null, as last laid out (what is on screen).</summary>
+    /// <summary>
+    /// Below this opacity an element no longer catches pointers: a cover faded out (a curtain that has
+    /// opened) must not keep swallowing presses meant for what is now in plain sight.
+    /// </summary>
+    public const float MinHitAlpha = 0.01f;
+
+    /// <summary>The topmost raycast-target element under a screen point, or null, as last laid out (what is on screen); fully faded elements are passed through.</summary>
     public GameObject? Raycast(Vector2 screenPixel)
     {
         var items = GameEngine.Current.GetSystem<InterfaceLayout>().Items;
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (item.Graphic.raycastTarget && item.Graphic.IsActiveAndEnabled && item.ScreenRect.Contains(screenPixel)) return item.Graphic.GameObject;
+            if (item.Graphic.raycastTarget && item.Graphic.IsActiveAndEnabled && item.Graphic.ShownColor.a >= MinHitAlpha && item.ScreenRect.Contains(screenPixel)) return item.Graphic.GameObject;
         }
         return null;
     }
 
     protected internal override void OnUpdate()
     {
-        var source = GameEngine.Current.GetService<IPointerSource>();
+        // Scenes and templates may each bring an event system; only one may dispatch, or every click
+        // would land once per system. The one enabled last leads; another takes over when it goes.
+        var engine = GameEngine.Current;
+        var lead = engine.GetService<EventSystem>();
+        if (lead == null)
+        {
+            engine.SetService(this);
+            engine.SetService<IInterfaceHitTest>(this);
+        }
+        else if (!ReferenceEquals(lead, this)) return;
+        var source = engine.GetService<IPointerSource>();
         for (int i = 0; i < _count; i++) _seen[i] = false;
         if (source != null)
         {

@@ -176,7 +176,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         _stop.Cancel();
         if (_video != null)
         {
-            try { if (!_video.HasExited) _video.Kill(entireProcessTree: true); }
+            try
+            {
+                // Killing only asks; wait for the end (a moment) so a stopped player has no decoder left.
+                if (!_video.HasExited) _video.Kill(entireProcessTree: true);
+                _video.WaitForExit(1000);
+            }
             catch (InvalidOperationException) { }
             catch (System.ComponentModel.Win32Exception) { }
             _video.Dispose();

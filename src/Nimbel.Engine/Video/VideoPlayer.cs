@@ -3,8 +3,10 @@ namespace Nimbel.Engine;
 /// <summary>
 /// Plays a video from an address (a file path or http/https) into a texture that an interface raw image
 /// shows. The picture shown is picked by game time, so a slow decoder drops frames instead of slowing the
-/// game; the sound track plays through an <see cref="AudioSource"/>. Preparing decodes off the main thread.
-/// The decoder's process ends on <see cref="Stop"/>, when the player is disabled and when it is destroyed.
+/// game; the sound track plays through an <see cref="AudioSource"/>. Preparing decodes off the main thread
+/// and completes at the start of a frame, also for a player out of sight (an inactive panel's), so a video
+/// can be ready before it is shown. The decoder's process ends on <see cref="Stop"/>, when the player is
+/// disabled, when it is destroyed (created or not) and when the engine shuts down.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
@@ -62,6 +64,24 @@ public sealed class VideoPlayer : Behaviour
         _cancel = new CancellationTokenSource();
         var factory = GameEngine.Current.GetService<IVideoDecoderFactory>() ?? DefaultFactory;
         _opening = factory.OpenAsync(url, _cancel.Token);
+        GameEngine.Current.GetSystem<Tracker>().Track(this);
+    }
+
+    /// <summary>A decoder is opening or open.</summary>
+    internal bool HoldsDecoder => _opening != null || _decoder != null;
+
+    /// <summary>Takes the opened decoder and its first frame once they are there; run at the start of each frame.</summary>
+    internal void AdvancePreparation()
+    {
+        if (_opening != null)
+        {
+            if (!_opening.IsCompleted) return;
+            FinishOpening();
+        }
+        if (isPrepared || _decoder == null || _texture == null) return;
+        if (_decoder.Error.Length > 0) Fail(_decoder.Error);
+        else if (_decoder.TakeFrame(0, _pixels) == 0) ShowFrame(0);
+        else if (_decoder.Ended) Fail("the video has no frame");
     }
 
     public void Play()
@@ -101,20 +121,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected internal override void OnUpdate()
     {
-        if (_opening != null && _opening.IsCompleted) FinishOpening();
-        if (_decoder == null || _texture == null) return;
-        if (_decoder.Error.Length > 0 && frame < 0)
-        {
-            Fail(_decoder.Error);
-            return;
-        }
-        if (!isPrepared)
-        {
-            if (_decoder.TakeFrame(0, _pixels) == 0) ShowFrame(0);
-            else if (_decoder.Ended) Fail("the video has no frame");
-            return;
-        }
-        if (!_playing) return;
+        if (_decoder == null || _texture == null || !isPrepared || !_playing) return;
         _time += Time.Delta;
         long due = (long)Math.Floor(_time * _decoder.FrameRate + 1e-6);
         if (due > frame)
@@ -209,5 +216,39 @@ public sealed class VideoPlayer : Behaviour
         _decoder?.Dispose();
         _decoder = null;
         _openedUrl = "";
+    }
+
+    /// <summary>
+    /// The players holding a decoder. At the start of each frame it advances their preparation, and it ends the
+    /// decoder of a player destroyed without ever being created (one on an object never activated) and, at
+    /// shutdown, of every player.
+    /// </summary>
+    internal sealed class Tracker : EngineSystem
+    {
+        private readonly List<VideoPlayer> _players = [];
+
+        public override int Order => -40;
+
+        internal void Track(VideoPlayer p)
+        {
+            if (!_players.Contains(p)) _players.Add(p);
+        }
+
+        protected internal override void BeginFrame()
+        {
+            for (int i = 0; i < _players.Count; i++)
+            {
+                var p = _players[i];
+                if (p.IsDestroyed) p.Stop();
+                else p.AdvancePreparation();
+                if (!p.HoldsDecoder) _players.RemoveAt(i--);
+            }
+        }
+
+        protected internal override void Shutdown()
+        {
+            foreach (var p in _players) p.Stop();
+            _players.Clear();
+        }
     }
 }

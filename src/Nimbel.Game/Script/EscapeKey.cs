@@ -17,11 +17,8 @@ public sealed class EscapeKey : IBackButtonRegister
     public MyLoadScene? loadScene;
     public Animator? animator;
     public float lastExit = -1f;
-    [RuntimeOnly] private PlayerInput? _playerInput;
 
     protected override void OnCreate() => AppShellTrace.Ensure();
-
-    protected override void OnStart() => _playerInput = Exit.FindPlayerInput();
 
     public override void ToResolve()
     {

@@ -13,10 +13,8 @@ public sealed class Victory : Behaviour
 
     public static Victory? instance;
 
-    /// <summary>
-    /// Asks the store-rating prompt. Nothing answers yet: the prompt plugs itself in here when it exists.
-    /// </summary>
-    public static Action askRateMe = static () => { };
+    /// <summary>Asks for the store-rating prompt: a won game counts toward the rating schedule.</summary>
+    public static Action askRateMe = CountGame;
 
     public GameObject?[] toEnable = [];
     public GameObject?[] toDisable = [];
@@ -29,8 +27,10 @@ public sealed class Victory : Behaviour
     internal static void ResetStatics()
     {
         instance = null;
-        askRateMe = static () => { };
+        askRateMe = CountGame;
     }
+
+    private static void CountGame() => StudioLurvo.Tools.RateMe_Linker.Instance?.AddGame();
 
     protected override void OnEnable() => instance = this;
 

@@ -112,6 +112,44 @@ public class SettingsTests
 public class SettingsWriteFailureTests
 {
     [Fact]
+    public void Background_writes_lose_no_change_made_while_one_runs()
+    {
+        using var folder = new TestFolder();
+        var s = new Settings(folder.DataDir);
+        for (int i = 0; i <= 200; i++)
+        {
+            s.SetInt("countState", i);
+            s.SetString("key" + (i % 7).ToString(System.Globalization.CultureInfo.InvariantCulture), "v" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            s.FlushInBackground();
+        }
+        s.FlushIfDirty(final: true);
+        var again = new Settings(folder.DataDir);
+        Assert.Equal(200, again.GetInt("countState"));
+        Assert.Equal("v200", again.GetString("key4"));
+        Assert.Equal("v196", again.GetString("key0"));
+    }
+
+    [Fact]
+    public void A_failing_background_write_is_reported_once_on_the_main_thread_and_written_once_it_can()
+    {
+        using var game = new TestGame();
+        game.Expect("Settings could not be saved");
+        var s = new Settings(Path.Combine(game.Folder.Path, "other"));
+        Directory.CreateDirectory(s.FilePath!);
+        s.SetInt("countState", 1);
+        s.FlushInBackground();
+        s.FlushIfDirty(); // waits for the write and reports it
+        s.SetInt("countState", 2);
+        s.FlushInBackground();
+        s.FlushIfDirty();
+        Assert.Single(game.Log, e => e.Message.StartsWith("Settings could not be saved", StringComparison.Ordinal));
+        Directory.Delete(s.FilePath!);
+        s.FlushIfDirty(final: true);
+        Assert.Equal(2, new Settings(Path.GetDirectoryName(s.FilePath)).GetInt("countState"));
+    }
+
+
+    [Fact]
     public void A_write_that_keeps_failing_is_reported_once_and_tried_again_on_the_next_change()
     {
         using var game = new TestGame();

@@ -197,6 +197,25 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void Two_event_systems_deliver_a_click_once_and_the_other_takes_over_when_one_goes()
+    {
+        using var ui = new Ui();
+        var second = new GameObject("EventSystem2").AddComponent<EventSystem>();
+        var button = ui.MakeButton("b", ui.Canvas.Transform, new Vector2(100, 100), new Vector2(200, 80));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var inside = new Vector2(150, 130);
+        ui.Step();
+        ui.Frame(p => p.Press(inside));
+        ui.Frame(p => p.Release(inside));
+        Assert.Equal(1, clicks);
+        second.Enabled = false;
+        ui.Frame(p => p.Press(inside));
+        ui.Frame(p => p.Release(inside));
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void Each_finger_presses_its_own_button_and_a_lost_pointer_exits()
     {
         using var ui = new Ui();
@@ -244,6 +263,11 @@ public class InterfaceTests
         var cover = Ui.Element("cover", popUp.Transform, Vector2.Zero, new Vector2(60, 60));
         var coverImage = cover.AddComponent<Image>();
         ui.Step();
+        Assert.Same(cover, ui.Events.Raycast(p));
+        // Faded out, the cover lets the press through; faint but still there, it keeps it.
+        coverImage.color = new Color(1f, 1f, 1f, 0f);
+        Assert.Same(under.GameObject, ui.Events.Raycast(p));
+        coverImage.color = new Color(1f, 1f, 1f, 0.05f);
         Assert.Same(cover, ui.Events.Raycast(p));
         coverImage.raycastTarget = false;
         Assert.Same(under.GameObject, ui.Events.Raycast(p));

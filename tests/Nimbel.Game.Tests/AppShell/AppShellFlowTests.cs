@@ -25,13 +25,7 @@ public sealed class AppShellFlowTests : IDisposable
     internal static void Reset()
     {
         ToolkitState.Reset();
-        MyLoadScene.ResetStatics();
-        Nimbel_Input.ResetStatics();
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        StudioLurvo.LurvoNimbel.CoroutineHolder.ResetStatics();
-        GlobalSoundEmmiter.ResetStatics();
+        GameState.Reset();
     }
 
     private App Quit => new(_game);
@@ -79,6 +73,29 @@ public sealed class AppShellFlowTests : IDisposable
         Assert.True(Nimbel_Input.instance is { Enabled: true });
         Assert.False(MyLoadScene.instance!.GameObject.ActiveSelf);
         Assert.Empty(_game.Errors);
+    }
+
+    [Fact]
+    public void The_moment_the_curtain_is_open_a_tap_reaches_the_cloud_and_a_press_the_gear()
+    {
+        _game.LoadScene("Splash");
+        // Open on screen while the splash's cover is still up and counting down to its hide.
+        Assert.True(_game.Host.RunUntil(() => Scene == "Game" && AppShellTrace.CurtainState() == "Open", 1200));
+        Assert.True(MyLoadScene.instance!.IsPlaying);
+        Assert.True(MyLoadScene.instance.GameObject.ActiveSelf);
+        var cloud = Nimbel_Input.instance!;
+        Assert.Equal(Nimbel_Input.EStatut.waiting, cloud.statut);
+
+        var button = World.FindFirst<GrownUpsCornerButton>()!;
+        var hit = World.FindFirst<EventSystem>()!.Raycast(button.GetComponent<RectTransform>()!.GetScreenRect().center);
+        Assert.Same(button, hit?.GetComponentInParent<GrownUpsCornerButton>());
+
+        var v = Camera.main!.WorldToViewportPoint(cloud.Transform.Position);
+        _game.Host.Input.Push(RawEvent.PointerDown(v.X, v.Y));
+        _game.Step();
+        _game.Host.Input.Push(RawEvent.PointerUp());
+        _game.Step();
+        Assert.Equal(Nimbel_Input.EStatut.raining, cloud.statut);
     }
 
     [Theory]

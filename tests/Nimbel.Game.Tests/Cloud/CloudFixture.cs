@@ -93,13 +93,5 @@ public abstract class CloudFixture : IDisposable
         finally { ResetStatics(); }
     }
 
-    private static void ResetStatics()
-    {
-        Nimbel_Input.ResetStatics();
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        CoroutineHolder.ResetStatics();
-        GlobalSoundEmmiter.ResetStatics();
-    }
+    private static void ResetStatics() => GameState.Reset();
 }

@@ -384,6 +384,10 @@ public sealed class CloudWaterTests : CloudFixture
         Assert.Equal([ANIMATOR_TRIGGER_WATER_STOP_EMPTY, ANIMATOR_TRIGGER_RAIN_STOP], FiredNames);
     }
 
+    // A loading particle just under the cloud, rising into it.
+    private ParticleEmitParams RisingIntoCloud() =>
+        new() { position = Cloud.Transform.Position - new Vector3(0f, 0.95f, 0f), velocity = new Vector3(0f, 60f, 0f), startLifetime = 1f };
+
     [Fact]
     public void Loading_particles_that_hit_the_cloud_over_water_fill_the_tank()
     {
@@ -395,7 +399,7 @@ public sealed class CloudWaterTests : CloudFixture
         void Burst(int n)
         {
             for (int i = 0; i < n; i++)
-                loading.Emit(new ParticleEmitParams { position = Cloud.Transform.Position - new Vector3(0f, 0.95f, 0f), velocity = new Vector3(0f, 60f, 0f), startLifetime = 1f }, 1);
+                loading.Emit(RisingIntoCloud(), 1);
             Step();
         }
         Cloud._currentCapacity = 50f;
@@ -426,7 +430,7 @@ public sealed class CloudWaterTests : CloudFixture
         Cloud._currentCapacity = 50f;
         Step();
         for (int i = 0; i < 5; i++)
-            loading.Emit(new ParticleEmitParams { position = Cloud.Transform.Position - new Vector3(0f, 0.95f, 0f), velocity = new Vector3(0f, 60f, 0f), startLifetime = 1f }, 1);
+            loading.Emit(RisingIntoCloud(), 1);
         Step(3);
         Assert.Equal(50f + gain, Cloud._currentCapacity, 3);
     }
@@ -439,7 +443,7 @@ public sealed class CloudWaterTests : CloudFixture
         TapCloud();
         float before = Cloud._currentCapacity;
         var loading = Cloud.fxLoading!;
-        loading.Emit(new ParticleEmitParams { position = Cloud.Transform.Position - new Vector3(0f, 0.95f, 0f), velocity = new Vector3(0f, 60f, 0f), startLifetime = 1f }, 5);
+        loading.Emit(RisingIntoCloud(), 5);
         Step(2);
         Assert.True(Cloud._currentCapacity < before);
     }

@@ -21,21 +21,7 @@ public sealed class GameWorldTests : IDisposable
         finally { ResetStatics(); }
     }
 
-    private static void ResetStatics()
-    {
-        Nimbel_Input.ResetStatics();
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        CoroutineHolder.ResetStatics();
-        GlobalSoundEmmiter.ResetStatics();
-        Line.ResetStatics();
-        Hen.ResetStatics();
-        AnimatorLinker.ResetLinkerStatics();
-        CheckAnimation.ResetStatics();
-        Victory.ResetStatics();
-        FxPool.ResetStatics();
-    }
+    private static void ResetStatics() => GameState.Reset();
 
     private TestGame Start(int seed, Func<IInputDevice, IInputDevice>? wrap = null)
     {

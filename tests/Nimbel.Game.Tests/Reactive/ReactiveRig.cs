@@ -146,18 +146,7 @@ public sealed class ReactiveRig : IDisposable
         ResetStatics();
     }
 
-    public static void ResetStatics()
-    {
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        CoroutineHolder.ResetStatics();
-        GlobalSoundEmmiter.ResetStatics();
-        AnimatorLinker.ResetLinkerStatics();
-        CheckAnimation.ResetStatics();
-        Victory.ResetStatics();
-        FxPool.ResetStatics();
-    }
+    public static void ResetStatics() => GameState.Reset();
 }
 
 internal static class ReactiveRigExtensions

@@ -11,21 +11,23 @@ public sealed class CheckAnimationTests : IDisposable
     private readonly ReactiveRig _rig = new();
     private int _victories;
 
-    public CheckAnimationTests() => Victory.askRateMe = () => _victories++;
+    public CheckAnimationTests()
+    {
+        Victory.askRateMe = () => _victories++;
+        WriteCounter();
+    }
 
     public void Dispose() => _rig.Dispose();
 
-    /// <summary>A check over the objects, satisfied by "On"; each win activates a fresh marker object, counted by <see cref="Wins"/>.</summary>
+    /// <summary>A check over the objects, satisfied by "On"; each win activates a fresh marker object, read by <see cref="Won"/>.</summary>
     private CheckAnimation Check(bool global, bool once = true, params AnimatorLinker?[] linkers)
     {
-        var go = new GameObject("Check");
-        go.SetActive(false);
+        var go = Hidden("Check");
         var check = go.AddComponent<CheckAnimation>();
         check.usedByGlobalWin = global;
         check.triggerOnlyOnce = once;
         check.animatorsToCheck = [.. linkers.Select(l => new CheckAnimation.AnimatorLink { linker = l, validAnimation = ["On"] })];
-        var marker = new GameObject("Won");
-        marker.SetActive(false);
+        var marker = Hidden("Won");
         _markers[check] = marker;
         check.toTrigger = [new Consequence { _type = Consequence.Etype.GameobjectToEnable, _gameObjects = [marker] }, new Consequence { _type = Consequence.Etype.AnimatorTrigger, _name = "won", _animator = Counter() }];
         go.SetActive(true);
@@ -46,10 +48,16 @@ public sealed class CheckAnimationTests : IDisposable
 
     private bool Won(CheckAnimation c) => _markers[c].ActiveSelf;
 
+    private static GameObject Hidden(string name)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        return go;
+    }
+
     private Victory MakeVictory(params GameObject?[] toEnable)
     {
-        var go = new GameObject("Victory");
-        go.SetActive(false);
+        var go = Hidden("Victory");
         var v = go.AddComponent<Victory>();
         v.toEnable = toEnable;
         go.SetActive(true);
@@ -62,7 +70,6 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void Two_objects_win_only_when_both_show_a_valid_state_at_once_and_then_unlink()
     {
-        WriteCounter();
         var a = _rig.Switchlike("A");
         var b = _rig.Switchlike("B");
         var check = Check(false, true, a, b);
@@ -79,7 +86,6 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void An_object_that_left_its_valid_state_before_the_other_entered_wins_on_its_next_entry()
     {
-        WriteCounter();
         var a = _rig.Switchlike("A");
         var b = _rig.Switchlike("B");
         var check = Check(false, true, a, b);
@@ -95,9 +101,7 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void The_victory_starts_at_the_last_global_win_and_not_before()
     {
-        WriteCounter();
-        var marker = new GameObject("Rainbow");
-        marker.SetActive(false);
+        var marker = Hidden("Rainbow");
         MakeVictory(marker);
         var objects = Enumerable.Range(0, 4).Select(i => _rig.Switchlike("O" + i)).ToArray();
         Check(true, true, objects[0]);
@@ -120,7 +124,6 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void A_global_check_that_wins_again_fires_again_but_counts_once()
     {
-        WriteCounter();
         var a = _rig.Switchlike("A");
         var check = Check(true, false, a);
         _rig.Step();
@@ -141,7 +144,6 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void A_super_win_after_a_win_resolves_again_and_plays_the_first_valid_states_but_counts_nothing()
     {
-        WriteCounter();
         var a = _rig.Switchlike("A");
         var pending = Check(true, true, _rig.Switchlike("B"));
         var check = Check(true, true, a);
@@ -161,9 +163,7 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void A_destroyed_pending_check_gives_its_count_back_without_a_victory_and_unlinks_itself()
     {
-        WriteCounter();
-        var marker = new GameObject("Rainbow");
-        marker.SetActive(false);
+        var marker = Hidden("Rainbow");
         MakeVictory(marker);
         var a = _rig.Switchlike("A");
         var check = Check(true, true, a);
@@ -178,12 +178,10 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void A_check_that_never_started_takes_nothing_off_the_count_and_the_count_never_goes_below_zero()
     {
-        WriteCounter();
         var a = _rig.Switchlike("A");
         var started = Check(true, true, a);
         _rig.Step();
-        var go = new GameObject("Never");
-        go.SetActive(false);
+        var go = Hidden("Never");
         var never = go.AddComponent<CheckAnimation>();
         never.usedByGlobalWin = true;
         World.DestroyImmediate(go);
@@ -196,12 +194,10 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void Unlinking_a_check_that_never_linked_leaves_another_checks_link_in_place()
     {
-        WriteCounter();
         var a = _rig.Switchlike("A");
         var linked = Check(false, true, a);
         _rig.Step();
-        var go = new GameObject("Late");
-        go.SetActive(false);
+        var go = Hidden("Late");
         var late = go.AddComponent<CheckAnimation>();
         late.animatorsToCheck = [new CheckAnimation.AnimatorLink { linker = a, validAnimation = ["On"] }];
         World.DestroyImmediate(go);
@@ -213,7 +209,6 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void A_link_without_an_object_is_warned_about_and_left_out()
     {
-        WriteCounter();
         var a = _rig.Switchlike("A");
         _rig.Game.Expect("link 0 names no reactive object; it is left out");
         var check = Check(false, true, null, a);
@@ -226,9 +221,7 @@ public sealed class CheckAnimationTests : IDisposable
     [Fact]
     public void The_victory_runs_once_however_often_it_is_reached()
     {
-        WriteCounter();
-        var marker = new GameObject("Rainbow");
-        marker.SetActive(false);
+        var marker = Hidden("Rainbow");
         var victory = MakeVictory(marker);
         StudioLurvo.LurvoNimbel.Victory.End();
         marker.SetActive(false);

@@ -164,14 +164,5 @@ public abstract class WorldFixture : IDisposable
         finally { ResetStatics(); }
     }
 
-    private static void ResetStatics()
-    {
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        CoroutineHolder.ResetStatics();
-        GlobalSoundEmmiter.ResetStatics();
-        Line.ResetStatics();
-        Hen.ResetStatics();
-    }
+    private static void ResetStatics() => GameState.Reset();
 }

@@ -48,13 +48,7 @@ public abstract class SchedulerFixture : IDisposable
         finally { ResetStatics(); }
     }
 
-    private static void ResetStatics()
-    {
-        MonoLurvo.ResetStatics();
-        WorldPlacement.ResetStatics();
-        CameraPosition.ResetStatics();
-        CoroutineHolder.ResetStatics();
-    }
+    private static void ResetStatics() => GameState.Reset();
 
     /// <summary>A probe at <paramref name="angle"/> degrees on the ring (90 is the top).</summary>
     protected static Probe Spawn(MonoLurvo.UpdateMode mode, float angle = 90f, string name = "probe")

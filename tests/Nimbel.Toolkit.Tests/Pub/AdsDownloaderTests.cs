@@ -2,6 +2,7 @@ using System.Text.Json;
 using Nimbel.Engine;
 using StudioLurvo.Ads;
 using StudioLurvo.LurvoPub;
+using StudioLurvo.Tools;
 
 namespace Nimbel.Toolkit.Tests.Pub;
 
@@ -52,7 +53,8 @@ public sealed class AdsDownloaderTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             var icon = new GameObject("icon" + i);
-            icon.AddComponent<AdsLink>();
+            icon.AddComponent<Button>();
+            icon.AddComponent<LaunchLink>();
             new GameObject("picture").Transform.SetParent(icon.Transform);
             icon.Transform.GetChild(0).GameObject.AddComponent<Image>();
             d.app_Icons.Add(icon);
@@ -89,8 +91,8 @@ public sealed class AdsDownloaderTests : IDisposable
         // Icons skip the own app: slot k shows app k + 1 and links to it.
         Assert.Equal(15, d.ButtonsTextures[0].Pixels[0]);
         Assert.Equal(65, d.ButtonsTextures[5].Pixels[0]);
-        Assert.Equal("https://play.google.com/store/apps/details?id=app1", d.app_Icons[0].GetComponent<AdsLink>()!.url);
-        Assert.Equal("https://play.google.com/store/apps/details?id=app6", d.app_Icons[5].GetComponent<AdsLink>()!.url);
+        Assert.Equal("https://play.google.com/store/apps/details?id=app1", d.app_Icons[0].GetComponent<LaunchLink>()!.link);
+        Assert.Equal("https://play.google.com/store/apps/details?id=app6", d.app_Icons[5].GetComponent<LaunchLink>()!.link);
         Assert.NotNull(d.app_Icons[0].Transform.GetChild(0).GetComponent<Image>()!.sprite);
         Assert.Equal((8, 4), (d.stampTexture!.Width, d.stampTexture.Height));
         Assert.Equal(System.Numerics.Vector2.Zero, d.stampSprite!.Pivot);
@@ -109,8 +111,8 @@ public sealed class AdsDownloaderTests : IDisposable
         d.StartRoutine(d.DownloadManifest());
         Assert.True(_runs.Pump(() => d.isReady));
         Assert.EndsWith($"video{video}.mp4", d.VideoURL, StringComparison.Ordinal);
-        Assert.EndsWith(firstLink, d.app_Icons[0].GetComponent<AdsLink>()!.url, StringComparison.Ordinal);
-        Assert.EndsWith($"app{fourthLinkApp}", d.app_Icons[3].GetComponent<AdsLink>()!.url, StringComparison.Ordinal);
+        Assert.EndsWith(firstLink, d.app_Icons[0].GetComponent<LaunchLink>()!.link, StringComparison.Ordinal);
+        Assert.EndsWith($"app{fourthLinkApp}", d.app_Icons[3].GetComponent<LaunchLink>()!.link, StringComparison.Ordinal);
     }
 
     [Fact]

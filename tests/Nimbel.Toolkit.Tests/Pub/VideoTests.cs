@@ -89,6 +89,82 @@ public sealed class VideoTests : IDisposable
         Assert.Equal(0, Decoders());
     }
 
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("shut down")]
+    public void A_player_out_of_sight_is_prepared_and_its_decoder_ends_with_it(string end)
+    {
+        var game = _runs.Start();
+        var hidden = new GameObject("panel");
+        hidden.SetActive(false);
+        var go = new GameObject("video");
+        go.Transform.SetParent(hidden.Transform);
+        var vp = go.AddComponent<VideoPlayer>();
+        vp.url = _clip;
+        vp.Prepare();
+        Assert.True(_runs.Pump(() => vp.isPrepared));
+        Assert.False(vp.IsActiveAndEnabled);
+        Assert.Equal(0, vp.frame);
+        Assert.Equal(1, Decoders());
+        // Never activated, so never created: its own destruction callback does not run.
+        if (end == "destroyed")
+        {
+            World.Destroy(hidden);
+            game.Step(2); // destroyed at the end of the first
+        }
+        else game.Engine.Dispose();
+        Assert.Equal(0, Decoders());
+    }
+
+    [Fact]
+    public void The_corner_prepares_its_video_out_of_sight_and_plays_it_the_moment_the_panel_opens()
+    {
+        using var server = new TestServer();
+        var m = new
+        {
+            stamp = server.Url("/stamp.png"),
+            buttons = Enumerable.Range(0, 7).Select(i => new { image = server.Url($"/icon{i}.png"), googleLink = $"https://example.org/{i}" }),
+            videos = new[] { server.Url("/clip0.mp4"), server.Url("/clip1.mp4") },
+        };
+        server.Put("/manifest.json", System.Text.Json.JsonSerializer.Serialize(m));
+        var png = ImageEncoding.EncodeToPNG(new Texture2D(4, 4));
+        server.Put("/stamp.png", png);
+        for (int i = 0; i < 7; i++) server.Put($"/icon{i}.png", png);
+        server.Put("/clip0.mp4", File.ReadAllBytes(_clip));
+        server.Put("/clip1.mp4", [1, 2, 3]); // this app's own video (group 0): never played
+
+        _runs.Start();
+        var d = StudioLurvo.Ads.AdsDownloader.Instance!;
+        d.Link = server.Base;
+        d.appIdentifier = "com.example.other";
+        var panel = new GameObject("panel");
+        panel.SetActive(false);
+        d.panel = panel;
+        d.videoScreen = panel.AddComponent<RawImage>();
+        var player = new GameObject("player");
+        player.Transform.SetParent(panel.Transform);
+        var vp = player.AddComponent<VideoPlayer>();
+        d.adsVideoPlayer = vp;
+        d.StartRoutine(d.DownloadManifest());
+        Assert.True(_runs.Pump(() => d.isReady && vp.isPrepared));
+        Assert.False(panel.ActiveSelf);
+
+        d.Display();
+        Assert.True(vp.isPlaying);
+        Assert.Same(vp.texture, d.videoScreen.texture);
+        _runs.Pump(() => false, 10);
+        Assert.True(vp.frame > 0);
+
+        d.ManualHide();
+        Assert.True(_runs.Pump(() => !panel.ActiveSelf));
+        Assert.False(vp.isPlaying);
+        // Ready again for the next opening: one decoder, prepared out of sight.
+        Assert.True(_runs.Pump(() => vp.isPrepared));
+        Assert.Equal(1, Decoders());
+        d.Display();
+        Assert.True(vp.isPlaying);
+    }
+
     [Fact]
     public void A_missing_video_is_an_error_and_no_decoder_stays()
     {

@@ -10,11 +10,7 @@ public sealed class RateMeScheduleTests : ToolkitFixture
     private static readonly DateTime Day1 = new(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc);
     private int _requests;
 
-    public RateMeScheduleTests()
-    {
-        RateMe_Linker.ResetRequests();
-        RateMe_Linker.RateMeRequested += () => _requests++;
-    }
+    public RateMeScheduleTests() => RateMe_Linker.RateMeRequested += () => _requests++;
 
     private Settings Prefs => Game.Engine.Settings;
 

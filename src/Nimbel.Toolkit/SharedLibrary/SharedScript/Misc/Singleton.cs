@@ -39,31 +39,37 @@ public abstract class MonoSingleton<T> : MonoSingletonBase, IEnvironmentObject w
     /// <summary>The instance of the current environment, made on demand; none once the application quits.</summary>
     public static T? Instance => GetInstance();
 
-    public static T? GetInstance()
+    public static T? GetInstance() => GetInstance<T>();
+
+    /// <summary>
+    /// The instance of a subclass, registered under its own type: several subclasses of one base (the
+    /// pop-ups) each exist once.
+    /// </summary>
+    protected static TSub? GetInstance<TSub>() where TSub : T
     {
         lock (_lock)
         {
             var registry = ManagedEnvironment.Instance;
-            string home = ManagedEnvironment.HomeOf(typeof(T));
-            if (registry[typeof(T), home] == null && !quit)
+            string home = ManagedEnvironment.HomeOf(typeof(TSub));
+            if (registry[typeof(TSub), home] == null && !quit)
             {
-                T? item = null;
-                foreach (var candidate in World.FindAll<T>())
+                TSub? item = null;
+                foreach (var candidate in World.FindAll<TSub>())
                     if (!candidate.IsManaged) { item = candidate; break; }
-                if (item != null) registry.Register(typeof(T), item, home);
+                if (item != null) registry.Register(typeof(TSub), item, home);
                 else
                 {
                     if (!AutoLoad.TryGetItem(home, out item)) return null;
                     if (item == null)
                     {
-                        item = (T)new GameObject(typeof(T).Name).AddComponent(typeof(T));
-                        registry.Register(typeof(T), item, home);
+                        item = (TSub)new GameObject(typeof(TSub).Name).AddComponent(typeof(TSub));
+                        registry.Register(typeof(TSub), item, home);
                     }
                 }
                 item.env = home;
                 item.Init();
             }
-            return registry[typeof(T), home] as T;
+            return registry[typeof(TSub), home] as TSub;
         }
     }
 

@@ -14,7 +14,10 @@ internal static class ToolkitState
         Transition.ResetCurrent();
         Exit.ResetCurrent();
         CameraManned.ResetStatics();
+        PopUpBase.ResetDisplayed();
+        ParentalCheckManager.ResetCurrent();
         OutgoingLinks.ResetStatics();
+        RateMe_Linker.ResetRequests();
         StudioLurvo.Ads.PromoGate.ResetStatics();
     }
 }

@@ -387,12 +387,13 @@ public sealed class TouchEventManager : MonoSingleton<TouchEventManager>, IRootS
     }
 
     // Handlers of destroyed objects are dropped; a handler that fails is logged and dropped; the rest are called.
+    // Runs every frame a finger is down: the handlers are walked without copying them into an array.
     private static void Broadcast(ref Action<PointerData>? list, PointerData e)
     {
-        if (list == null) return;
-        foreach (var d in list.GetInvocationList())
+        var handlers = list;
+        if (handlers == null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            var h = (Action<PointerData>)d;
             if (h.Target is EngineObject o && o.IsDestroyed)
             {
                 list -= h;

@@ -6,7 +6,7 @@ namespace StudioLurvo.Tools;
 /// Owns the store links and counts launches, finished games and days against a schedule; when the
 /// counts reach it, the rating prompt is requested. Lives for the whole run.
 /// </summary>
-public class RateMe_Linker : MonoSingleton<RateMe_Linker>
+public class RateMe_Linker : MonoSingleton<RateMe_Linker>, IRootService
 {
     public const string COUNT_STATE = RateMeRecord.COUNT_STATE;
     public const string LAST_DAY = RateMeRecord.LAST_DAY;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Nimbel.Engine;
+using StudioLurvo.Tools;
 
 namespace StudioLurvo.Ads;
 
@@ -7,13 +8,12 @@ namespace StudioLurvo.Ads;
 /// What the scene binds the corner with, since <see cref="AdsStamp"/> removes itself: it starts the
 /// downloader, shows the stamp once the content is ready, and opens the panel through the grown-ups' gate
 /// when the stamp is touched. With no server address, or with the corner switched off, the stamp stays hidden.
+/// The panel closes through the downloader's quit buttons and the back button, as every pop-up does.
 /// </summary>
 public sealed class AdsCorner : Behaviour
 {
     /// <summary>The stamp button; hidden until the downloader is ready.</summary>
     public Image? stamp;
-    /// <summary>The panel's close button.</summary>
-    public Button? close;
     public bool parentalControl = true;
 
     protected override void OnStart()
@@ -23,7 +23,6 @@ public sealed class AdsCorner : Behaviour
         var d = AdsDownloader.Instance;
         if (d == null || d.Link.Length == 0) return;
         if (stamp.Exists()) stamp.GetComponent<Button>()?.onClick.AddListener(Open);
-        if (close.Exists()) close.onClick.AddListener(() => AdsDownloader.Instance?.DelayedHide());
         d.StartRoutine(d.DownloadManifest());
         StartRoutine(ShowWhenReady());
     }
@@ -36,13 +35,16 @@ public sealed class AdsCorner : Behaviour
         stamp.GameObject.SetActive(true);
     }
 
-    /// <summary>Opens the panel, after the gate when there is one.</summary>
+    /// <summary>
+    /// Opens the panel after the gate; at once where a grown-up has just passed it (the grown-ups' corner
+    /// that offers more apps). With no gate to ask, nothing opens.
+    /// </summary>
     public void Open()
     {
         var d = AdsDownloader.Instance;
         if (d == null || !d.isReady || !PromoGate.CornerSwitchedOn()) return;
-        var gate = PromoGate.Current;
-        if (parentalControl && gate != null) gate.Check(ok => { if (ok && d.Exists()) d.Display(); });
-        else d.Display();
+        if (!parentalControl || OutgoingLinks.GrownUpPresent) d.Display();
+        else if (PromoGate.Current is { } gate) gate.Check(ok => { if (ok && d.Exists()) d.Display(); });
+        else Log.Error("Promotion: no grown-ups' gate, the panel stays closed");
     }
 }

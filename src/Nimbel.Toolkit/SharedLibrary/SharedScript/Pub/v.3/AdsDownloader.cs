@@ -13,9 +13,10 @@ public enum AdsAssetType { stamp = 0, button = 1, video = 2 }
 /// The promotion corner's panel and downloader: fetches the manifest, caches its pictures and videos in
 /// "AdsContent", loads them, and shows the panel with a video. A manifest is checked before anything is
 /// written; one that cannot be used counts as none, so the last good cache stays. Every transfer has a
-/// timeout and a size limit, and the whole cache a size cap.
+/// timeout and a size limit, and the whole cache a size cap. It is a pop-up: touch pauses while its panel
+/// is up, and its quit buttons and the back button close it.
 /// </summary>
-public class AdsDownloader : MonoSingleton<AdsDownloader>
+public class AdsDownloader : PopUpBase
 {
     public const string AdsContentlocalPath = "AdsContent";
     public const string PlayerPrefHash_Key = "PreviousManifestHash";
@@ -36,14 +37,12 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
     [RuntimeOnly] protected string _videoURL = "";
     public RawImage? videoScreen;
     /// <summary>The store link under the video.</summary>
-    public AdsLink? videoAdLink;
+    public LaunchLink? videoAdLink;
     public VideoPlayer? adsVideoPlayer;
     [RuntimeOnly] protected List<Texture2D> _buttonsTextures = [];
     [RuntimeOnly] public Texture2D? stampTexture;
     [RuntimeOnly] public Sprite? stampSprite;
     public List<GameObject> app_Icons = [];
-    /// <summary>The panel shown by <see cref="Display"/>; the object itself when not set.</summary>
-    public GameObject? panel;
 
     /// <summary>Seconds of real time a transfer may take.</summary>
     public float timeoutSeconds = 20f;
@@ -73,6 +72,11 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         ];
     }
 
+    public static new AdsDownloader? Instance => GetInstance<AdsDownloader>();
+
+    /// <summary>Just below the rating prompt's base value: the grown-ups' gate still draws above it.</summary>
+    protected override int OffsetCanvas => base.OffsetCanvas - 1;
+
     /// <summary>The server's base address; empty keeps the corner hidden.</summary>
     public string Link { get => _link; set => _link = value ?? ""; }
     public AdsManifest? CurrentManifest => _currentAdsManifest;
@@ -89,18 +93,28 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
 
     protected override void Init()
     {
+        base.Init();
         if (_link.Length == 0) _link = GameEngine.Current.Content.Project.promoUrl ?? "";
         if (!GameObject.IsDestroyed) World.DontDestroyOnLoad(GameObject.Transform.Root.GameObject);
         GameEngine.Current.TraceSource<PromoTrace>();
+        // The corner wakes up mid-game when its manifest arrives: its code is compiled before that, off the frame.
+        if (_link.Length > 0)
+            CodeWarmup.InBackground(typeof(AdsDownloader), typeof(AdsManifest), typeof(CacheFiles), typeof(AdsLink), typeof(AdsCorner), typeof(AdsStamp),
+                typeof(WebRequest), typeof(BackgroundWork), typeof(WebRequests), typeof(Texture2D), typeof(ImageEncoding), typeof(VideoPlayer), typeof(RawImage));
     }
 
     protected override void Deinit()
     {
         StopVideo();
+        base.Deinit();
         if (!GameObject.IsDestroyed) World.Destroy(GameObject);
     }
 
     // ---- the manifest ----
+
+    // Everything heavy here (reading and checking the JSON, hashing it, file-system work, decoding pictures)
+    // runs as background work that completes at a frame boundary, like the web requests: a frame only
+    // decides and starts things.
 
     /// <summary>Fetches the manifest, caches what it names and loads it. A call while one runs is ignored.</summary>
     public IEnumerator DownloadManifest()
@@ -110,6 +124,8 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         _running = true;
         try
         {
+            var cache = CacheFolder;
+            int buttonsNeeded = appIdentifiers.Length, videosNeeded = OwnGroup() == 0 ? 2 : 1;
             var address = _link.TrimEnd('/') + "/" + MANIFEST_FILE;
             var request = WebRequest.GetText(address);
             request.timeout = timeoutSeconds;
@@ -120,55 +136,65 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
             _currentAdsManifest = null;
             if (request.result != WebResult.Success)
                 Log.Info("error downloading manifest : " + request.error);
-            else if (request.text.Length > 0)
+            else if (request.data.Length > 0)
             {
-                var text = request.text;
-                var manifest = Parse(text, out var why);
+                var body = request.data;
+                string text = "", why = "", h = "";
+                AdsManifest? manifest = null;
+                var read = BackgroundWork.Run(() =>
+                {
+                    text = System.Text.Encoding.UTF8.GetString(body);
+                    manifest = AdsManifest.Parse(text, buttonsNeeded, videosNeeded, out why);
+                    if (manifest != null) h = ContentHash.Hash128(text);
+                });
+                yield return read;
+                if (!read.Succeeded) why = read.error;
                 if (manifest == null) Log.Warning($"The promotion manifest from {address} cannot be used ({why}); the cached content stays");
                 else
                 {
                     _currentAdsManifest = manifest;
                     var settings = GameEngine.Current.Settings;
-                    var h = ContentHash.Hash128(text);
                     var p = settings.GetString(PlayerPrefHash_Key, "");
                     if (p.Length == 0) settings.SetString(PlayerPrefHash_Key, h);
-                    if (p == h) CheckMissingAssets();
+                    if (p == h) yield return CheckMissingAssets(cache);
                     else
                     {
                         settings.SetString(PlayerPrefHash_Key, h);
-                        FullDownload();
-                        Directory.CreateDirectory(CacheFolder);
-                        try { CacheFiles.WriteAtomically(Path.Combine(CacheFolder, MANIFEST_FILE), System.Text.Encoding.UTF8.GetBytes(text)); }
-                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Error: {e.Message}, {MANIFEST_FILE}"); }
+                        yield return FullDownload(cache, text);
                     }
                 }
             }
             request.Dispose();
 
-            if (_currentAdsManifest == null) OfflineFallback();
+            if (_currentAdsManifest == null) yield return OfflineFallback(cache, buttonsNeeded, videosNeeded);
         }
         finally { _running = false; }
     }
 
-    private AdsManifest? Parse(string text, out string why)
+    private IEnumerator OfflineFallback(string cache, int buttonsNeeded, int videosNeeded)
     {
-        int buttons = appIdentifiers.Length;
-        int videos = OwnGroup() == 0 ? 2 : 1;
-        return AdsManifest.Parse(text, buttons, videos, out why);
-    }
-
-    private void OfflineFallback()
-    {
-        var stored = GameEngine.Current.Settings.GetString(PlayerPrefHash_Key, "");
-        var file = Path.Combine(CacheFolder, MANIFEST_FILE);
-        if (stored.Length == 0 || !File.Exists(file)) return;
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info($"The cached promotion manifest cannot be read: {e.Message}"); return; }
-        var manifest = Parse(text, out var why);
-        if (manifest == null) { Log.Warning($"The cached promotion manifest cannot be used ({why})"); return; }
+        if (GameEngine.Current.Settings.GetString(PlayerPrefHash_Key, "").Length == 0) yield break;
+        var file = Path.Combine(cache, MANIFEST_FILE);
+        AdsManifest? manifest = null;
+        string why = "", unreadable = "";
+        var read = BackgroundWork.Run(() =>
+        {
+            if (!File.Exists(file)) return;
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { unreadable = e.Message; return; }
+            manifest = AdsManifest.Parse(text, buttonsNeeded, videosNeeded, out why);
+            if (manifest == null) why = why.Length > 0 ? why : "empty";
+        });
+        yield return read;
+        if (unreadable.Length > 0) { Log.Info($"The cached promotion manifest cannot be read: {unreadable}"); yield break; }
+        if (manifest == null)
+        {
+            if (why.Length > 0 || !read.Succeeded) Log.Warning($"The cached promotion manifest cannot be used ({(read.Succeeded ? why : read.error)})");
+            yield break;
+        }
         _currentAdsManifest = manifest;
-        CheckMissingAssets();
+        yield return CheckMissingAssets(cache);
     }
 
     // ---- the cache ----
@@ -176,16 +202,23 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
     /// <summary>Deletes the cache folder with everything in it and makes it again, empty.</summary>
     public static void RemoveOldAdsAssets()
     {
-        var folder = CacheFolder;
+        var failure = EmptyFolder(CacheFolder);
+        if (failure.Length > 0) Log.Error($"The promotion cache cannot be emptied: {failure}");
+    }
+
+    // Safe off the main thread; the failure's message, or "".
+    private static string EmptyFolder(string folder)
+    {
         try
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
             Directory.CreateDirectory(folder);
+            return "";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The promotion cache cannot be emptied: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
-    private static string FolderOf(AdsAssetType type) => Path.Combine(CacheFolder, type switch
+    private static string FolderOf(string cache, AdsAssetType type) => Path.Combine(cache, type switch
     {
         AdsAssetType.stamp => STAMP_FOLDER,
         AdsAssetType.button => BUTTONS_FOLDER,
@@ -193,7 +226,9 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
     });
 
     /// <summary>The cache file of an asset, or null when its address gives no plain name.</summary>
-    public static string? CachePathOf(AdsAssetType type, int index, string url)
+    public static string? CachePathOf(AdsAssetType type, int index, string url) => CachePathOf(CacheFolder, type, index, url);
+
+    private static string? CachePathOf(string cache, AdsAssetType type, int index, string url)
     {
         var e = CacheFiles.ExtensionOf(url);
         if (e == null) return null;
@@ -203,59 +238,91 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
             AdsAssetType.button => "button_image_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + e,
             _ => "video" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + e,
         };
-        return CacheFiles.Inside(FolderOf(type), name);
+        return CacheFiles.Inside(FolderOf(cache, type), name);
     }
 
-    private IEnumerable<(AdsAssetType type, int index, string url)> Assets()
+    private sealed record Asset(AdsAssetType type, int index, string url, string? path);
+
+    private static List<Asset> AssetsOf(AdsManifest m, string cache)
+    {
+        var list = new List<Asset> { new(AdsAssetType.stamp, 0, m.stamp, CachePathOf(cache, AdsAssetType.stamp, 0, m.stamp)) };
+        for (int i = 0; i < m.buttons.Length; i++) list.Add(new(AdsAssetType.button, i, m.buttons[i].image, CachePathOf(cache, AdsAssetType.button, i, m.buttons[i].image)));
+        for (int i = 0; i < m.videos.Length; i++) list.Add(new(AdsAssetType.video, i, m.videos[i], CachePathOf(cache, AdsAssetType.video, i, m.videos[i])));
+        return list;
+    }
+
+    private IEnumerator CheckMissingAssets(string cache)
     {
         var m = _currentAdsManifest!;
-        yield return (AdsAssetType.stamp, 0, m.stamp);
-        for (int i = 0; i < m.buttons.Length; i++) yield return (AdsAssetType.button, i, m.buttons[i].image);
-        for (int i = 0; i < m.videos.Length; i++) yield return (AdsAssetType.video, i, m.videos[i]);
-    }
-
-    private void CheckMissingAssets()
-    {
-        if (!Directory.Exists(CacheFolder))
+        var missing = new List<Asset>();
+        bool noFolder = false;
+        string failure = "";
+        var look = BackgroundWork.Run(() =>
         {
-            Directory.CreateDirectory(CacheFolder);
-            FullDownload();
-            return;
+            if (!Directory.Exists(cache)) { noFolder = true; return; }
+            try
+            {
+                foreach (var a in AssetsOf(m, cache))
+                {
+                    Directory.CreateDirectory(FolderOf(cache, a.type));
+                    if (a.path != null && !File.Exists(a.path)) missing.Add(a);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
+        });
+        yield return look;
+        if (noFolder)
+        {
+            yield return FullDownload(cache, null);
+            yield break;
         }
+        if (failure.Length > 0) Log.Error($"The promotion cache cannot be read: {failure}");
         _problemWithAssetsCount = 0;
-        foreach (var (type, index, url) in Assets())
+        foreach (var a in missing)
         {
-            Directory.CreateDirectory(FolderOf(type));
-            var path = CachePathOf(type, index, url);
-            if (path == null || File.Exists(path)) continue;
             _problemWithAssetsCount++;
-            StartDownload(type, url, path);
+            StartDownload(cache, a);
         }
-        StartRoutine(LoadWhenReady());
+        StartRoutine(LoadWhenReady(cache));
     }
 
-    private void FullDownload()
+    private IEnumerator FullDownload(string cache, string? manifestText)
     {
-        RemoveOldAdsAssets();
-        _problemWithAssetsCount = 0;
-        foreach (var (type, index, url) in Assets())
+        var m = _currentAdsManifest!;
+        string emptied = "", written = "";
+        List<Asset> assets = [];
+        var prepare = BackgroundWork.Run(() =>
         {
-            Directory.CreateDirectory(FolderOf(type));
-            var path = CachePathOf(type, index, url);
-            if (path == null) continue; // checked with the manifest; never reached
+            assets = AssetsOf(m, cache);
+            emptied = EmptyFolder(cache);
+            try
+            {
+                foreach (var type in (ReadOnlySpan<AdsAssetType>)[AdsAssetType.stamp, AdsAssetType.button, AdsAssetType.video])
+                    Directory.CreateDirectory(FolderOf(cache, type));
+                if (manifestText != null) CacheFiles.WriteAtomically(Path.Combine(cache, MANIFEST_FILE), System.Text.Encoding.UTF8.GetBytes(manifestText));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { written = e.Message; }
+        });
+        yield return prepare;
+        if (emptied.Length > 0) Log.Error($"The promotion cache cannot be emptied: {emptied}");
+        if (written.Length > 0) Log.Error($"Error: {written}, {MANIFEST_FILE}");
+        _problemWithAssetsCount = 0;
+        foreach (var a in assets)
+        {
+            if (a.path == null) continue; // checked with the manifest; never reached
             _problemWithAssetsCount++;
-            StartDownload(type, url, path);
+            StartDownload(cache, a);
         }
-        StartRoutine(LoadWhenReady());
+        StartRoutine(LoadWhenReady(cache));
     }
 
-    private void StartDownload(AdsAssetType type, string url, string path)
+    private void StartDownload(string cache, Asset a)
     {
         // Downloads outlive a panel that is hidden: they run on the downloader's own object.
-        StartRoutine(type == AdsAssetType.video ? DownloadVideo(url, path) : DownloadPicture(url, path));
+        StartRoutine(a.type == AdsAssetType.video ? DownloadVideo(cache, a.url, a.path!) : DownloadPicture(cache, a.url, a.path!));
     }
 
-    private IEnumerator DownloadPicture(string url, string path)
+    private IEnumerator DownloadPicture(string cache, string url, string path)
     {
         var request = WebRequest.GetTexture(url);
         request.timeout = timeoutSeconds;
@@ -271,7 +338,7 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         var ext = Path.GetExtension(path).ToLowerInvariant();
         var texture = request.texture;
         bool jpeg = ext is ".jpg" or ".jpeg";
-        var cache = CacheFolder;
+        request.Dispose();
         var write = BackgroundWork.Run(() => WriteCapped(cache, path, jpeg ? ImageEncoding.EncodeToJPG(texture) : ImageEncoding.EncodeToPNG(texture)));
         yield return write;
         _downloads--;
@@ -279,7 +346,7 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         Written(write, url);
     }
 
-    private IEnumerator DownloadVideo(string url, string path)
+    private IEnumerator DownloadVideo(string cache, string url, string path)
     {
         var request = WebRequest.Get(url);
         request.timeout = timeoutSeconds;
@@ -294,7 +361,6 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         }
         var bytes = request.data;
         request.Dispose();
-        var cache = CacheFolder;
         var write = BackgroundWork.Run(() => WriteCapped(cache, path, bytes));
         yield return write;
         _downloads--;
@@ -333,66 +399,89 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         return found;
     }
 
-    private IEnumerator LoadWhenReady()
+    /// <summary>A cached picture read and decoded off the frame.</summary>
+    private sealed class Loaded
+    {
+        public Texture2D? texture;
+        public Sprite? sprite;
+        public string error = "";
+    }
+
+    // Off the main thread: reads a cached picture and decodes it into a texture and its sprite.
+    private static Loaded? LoadPicture(string? file, string name)
+    {
+        if (file == null || !File.Exists(file)) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Loaded { error = $"Error: {e.Message}, {file}" }; }
+        var t = new Texture2D(2, 2) { Name = name };
+        if (!t.LoadImage(bytes)) return new Loaded();
+        return new Loaded { texture = t, sprite = SpriteOf(bytes, t) };
+    }
+
+    private IEnumerator LoadWhenReady(string cache)
     {
         yield return new WaitUntil(() => _problemWithAssetsCount <= 0);
         var m = _currentAdsManifest;
         if (m == null) yield break;
         _indexOfIdentifier = OwnGroup();
+        int own = _indexOfIdentifier, groups = appIdentifiers.Length;
 
-        int v = _indexOfIdentifier == 0 ? 1 : 0;
-        if (v < m.videos.Length)
+        int v = own == 0 ? 1 : 0;
+        string? video = v < m.videos.Length ? CachePathOf(cache, AdsAssetType.video, v, m.videos[v]) : null;
+        var icons = new Loaded?[groups];
+        Loaded? stamp = null;
+        byte[] blank = [];
+        bool videoThere = false;
+        var read = BackgroundWork.Run(() =>
         {
-            var video = CachePathOf(AdsAssetType.video, v, m.videos[v]);
-            if (video != null && File.Exists(video)) _videoURL = video;
-        }
-        if (videoAdLink.Exists() && v < m.buttons.Length) videoAdLink.SetUrl(m.buttons[v].googleLink);
+            videoThere = video != null && File.Exists(video);
+            for (int j = 0; j < groups && j < m.buttons.Length; j++)
+            {
+                if (j == own) continue;
+                int slot = own >= 0 && j > own ? j - 1 : j;
+                icons[slot] = LoadPicture(CachePathOf(cache, AdsAssetType.button, j, m.buttons[j].image), "button_image_" + j.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            stamp = LoadPicture(CachePathOf(cache, AdsAssetType.stamp, 0, m.stamp), "stamp");
+            blank = ImageEncoding.EncodeToPNG(new Texture2D(2, 2));
+        });
+        yield return read;
+        if (!read.Succeeded) Log.Error($"Error: {read.error}, {cache}");
+        if (!ReferenceEquals(m, _currentAdsManifest)) yield break;
+
+        if (videoThere) _videoURL = video!;
+        if (videoAdLink.Exists() && v < m.buttons.Length) videoAdLink.link = m.buttons[v].googleLink;
 
         foreach (var t in _buttonsTextures) World.DestroyImmediate(t);
         _buttonsTextures.Clear();
-        var sprites = new Sprite?[appIdentifiers.Length];
-        for (int g = 0; g < appIdentifiers.Length; g++) _buttonsTextures.Add(new Texture2D(2, 2) { Name = "blank" });
-        for (int j = 0; j < appIdentifiers.Length && j < m.buttons.Length; j++)
+        var sprites = new Sprite?[groups];
+        for (int g = 0; g < groups; g++)
         {
-            if (j == _indexOfIdentifier) continue;
-            int slot = _indexOfIdentifier >= 0 && j > _indexOfIdentifier ? j - 1 : j;
-            var file = CachePathOf(AdsAssetType.button, j, m.buttons[j].image);
-            if (file == null || !File.Exists(file)) continue;
-            var bytes = ReadBytes(file);
-            if (bytes != null && _buttonsTextures[slot].LoadImage(bytes)) sprites[slot] = SpriteOf(bytes, _buttonsTextures[slot]);
+            if (icons[g] is { error.Length: > 0 } failed) Log.Error(failed.error);
+            _buttonsTextures.Add(icons[g]?.texture ?? new Texture2D(2, 2) { Name = "blank" });
+            sprites[g] = icons[g]?.sprite;
         }
 
-        var stampFile = CachePathOf(AdsAssetType.stamp, 0, m.stamp);
-        if (stampFile != null && File.Exists(stampFile) && ReadBytes(stampFile) is { } stampBytes)
+        if (stamp is { error.Length: > 0 }) Log.Error(stamp.error);
+        if (stamp?.texture != null)
         {
-            var t = new Texture2D(2, 2) { Name = "stamp" };
-            if (t.LoadImage(stampBytes))
-            {
-                stampTexture = t;
-                stampSprite = SpriteOf(stampBytes, t);
-            }
+            stampTexture = stamp.texture;
+            stampSprite = stamp.sprite;
         }
 
         for (int k = 0; k < app_Icons.Count; k++)
         {
             var icon = app_Icons[k];
             if (!icon.Exists()) continue;
-            int linked = _indexOfIdentifier >= 0 && k >= _indexOfIdentifier ? k + 1 : k;
+            int linked = own >= 0 && k >= own ? k + 1 : k;
             if (k < sprites.Length && icon.Transform.ChildCount > 0 && icon.Transform.GetChild(0).GetComponent<Image>() is { } image)
-                image.sprite = sprites[k] ?? SpriteOf(ImageEncoding.EncodeToPNG(_buttonsTextures[Math.Min(k, _buttonsTextures.Count - 1)]), _buttonsTextures[0]);
-            if (linked < m.buttons.Length && icon.GetComponent<AdsLink>() is { } link) link.SetUrl(m.buttons[linked].googleLink);
+                image.sprite = sprites[k] ?? SpriteOf(blank, _buttonsTextures[k]);
+            if (linked >= m.buttons.Length) continue;
+            if (icon.GetComponent<LaunchLink>() is { } launch) launch.link = m.buttons[linked].googleLink;
+            else if (icon.GetComponent<AdsLink>() is { } link) link.SetUrl(m.buttons[linked].googleLink);
         }
         isReady = true;
-    }
-
-    private static byte[]? ReadBytes(string file)
-    {
-        try { return File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Error: {e.Message}, {file}");
-            return null;
-        }
+        PrepareVideo();
     }
 
     private static Sprite SpriteOf(byte[] bytes, Texture2D decoded) => new()
@@ -408,20 +497,28 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
     // ---- the panel ----
 
     /// <summary>Shows the panel and starts its video.</summary>
-    public virtual void Display()
+    public override void Display()
     {
-        var root = panel.Exists() ? panel : GameObject;
-        root.SetActive(true);
+        base.Display();
         if (!IsActiveAndEnabled) return;
         if (_videoRoutine is { IsDone: false }) StopRoutine(_videoRoutine);
         _videoRoutine = StartRoutine(PlayVideo());
     }
 
+    // The video is prepared out of sight as soon as the content is loaded (and again after each closing),
+    // so the panel opens on a video that is ready: the first check below finds it prepared.
+    private void PrepareVideo()
+    {
+        if (!adsVideoPlayer.Exists() || !videoScreen.Exists() || _videoURL.Length == 0) return;
+        adsVideoPlayer.url = _videoURL;
+        adsVideoPlayer.Prepare();
+    }
+
     private IEnumerator PlayVideo()
     {
         if (!adsVideoPlayer.Exists() || !videoScreen.Exists() || _videoURL.Length == 0) yield break;
-        adsVideoPlayer.url = _videoURL;
-        adsVideoPlayer.Prepare();
+        PrepareVideo();
+        // Checked once a second of game time; the first check is at once.
         var second = new WaitSeconds(1f);
         while (!adsVideoPlayer.isPrepared)
         {
@@ -432,12 +529,12 @@ public class AdsDownloader : MonoSingleton<AdsDownloader>
         adsVideoPlayer.Play();
     }
 
-    /// <summary>Closes the panel and stops the video.</summary>
-    public virtual void DelayedHide()
+    /// <summary>The closing sequence, then the video stops (and is prepared again for the next opening).</summary>
+    protected override IEnumerator DelayedHide()
     {
+        yield return base.DelayedHide();
         StopVideo();
-        var root = panel.Exists() ? panel : GameObject;
-        if (root != GameObject) root.SetActive(false);
+        PrepareVideo();
     }
 
     private void StopVideo()

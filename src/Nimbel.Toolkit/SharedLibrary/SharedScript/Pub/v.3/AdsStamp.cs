@@ -26,9 +26,9 @@ public sealed class AdsStamp : Behaviour
     {
         var d = AdsDownloader.Instance;
         if (d == null || !d.isReady) return;
-        var gate = PromoGate.Current;
-        if (parentalControl && gate != null) gate.Check(ok => { if (ok && d.Exists()) d.Display(); });
-        else d.Display();
+        if (!parentalControl) d.Display();
+        else if (PromoGate.Current is { } gate) gate.Check(ok => { if (ok && d.Exists()) d.Display(); });
+        else Log.Error("Promotion: no grown-ups' gate, the panel stays closed");
     }
 
     public IEnumerator MarkAsReadyWhenPossible()
