@@ -63,6 +63,66 @@ public class GameWorldBench
         for (int i = 0; i < ours.Count; i++) ours[i].MyUpdate();
     }
 
+    /// <summary>
+    /// The scheduler's figure: whole headless frames of the real world, raining and turning, with the
+    /// camera's window of three sectors against the same world with every sector kept enabled and updated.
+    /// A third side has every section's objects inactive: what is left is the frame's part that is not the
+    /// sections' (cloud, rain, camera, pools), and taking it off both sides gives the sections' own share.
+    /// One world, blocks of frames of the three kinds interleaved, the median of each kind.
+    /// </summary>
+    public static int SchedulerFigure(string[] args)
+    {
+        int pairs = args.Length > 0 && int.TryParse(args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int p) ? Math.Max(1, p) : 9;
+        const int Block = 3000;
+        var bench = new GameWorldBench();
+        bench.Setup();
+        var roots = new List<GameObject>();
+        for (int s = 0; s < MonoLurvo.QUATER_COUNT; s++) roots.AddRange(WorldPlacement.instance!.SectionRoots(s));
+        var watch = new System.Diagnostics.Stopwatch();
+        double Side(int kind)
+        {
+            MonoLurvo.MonoLurvoManager.EverySector = kind == 1;
+            if (kind == 2) foreach (var r in roots) r.SetActive(false);
+            // The switch itself and the frames right after it are not timed.
+            bench._host.Step(60);
+            watch.Restart();
+            bench._host.Step(Block);
+            watch.Stop();
+            if (kind == 2) foreach (var r in roots) r.SetActive(true);
+            return watch.Elapsed.TotalMicroseconds / Block;
+        }
+        try
+        {
+            // Until the runtime's compiler has settled on the frame's code (each new path it meets puts its
+            // tiering off), which takes several seconds on a busy machine.
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 12) for (int kind = 0; kind < 3; kind++) Side(kind);
+            var sides = new[] { new List<double>(), new List<double>(), new List<double>() };
+            for (int i = 0; i < pairs; i++)
+            {
+                for (int kind = 0; kind < 3; kind++) sides[kind].Add(Side(kind));
+                Console.WriteLine(F($"round {i + 1}: window {sides[0][^1]:0.0} us, every sector {sides[1][^1]:0.0} us, no sections {sides[2][^1]:0.0} us"));
+            }
+            double w = Median(sides[0]), e = Median(sides[1]), n = Median(sides[2]);
+            Console.WriteLine(F($"median frame: window {w:0.0} us, every sector {e:0.0} us, no sections {n:0.0} us"));
+            Console.WriteLine(F($"whole frame: {e / w:0.00}x cheaper with the window; the sections' share: {(e - n) / Math.Max(w - n, 0.01):0.00}x (goal >= 2.5x)"));
+            return 0;
+        }
+        finally
+        {
+            MonoLurvo.MonoLurvoManager.EverySector = false;
+            bench.Cleanup();
+        }
+    }
+
+    private static string F(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -19,6 +19,7 @@ internal sealed class RunStats
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private long _loopStart = -1;
     private long _allocatedAtWarmup = -1;
+    private long _warmupEnd = -1;
     private long _allocatedAtEnd;
     private long _loopEnd;
     private int _frames;
@@ -27,7 +28,11 @@ internal sealed class RunStats
     public void BeforeFrame()
     {
         if (_frames == 0) _loopStart = _wall.ElapsedTicks;
-        if (_frames == WarmupFrames) _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames == WarmupFrames)
+        {
+            _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            _warmupEnd = _wall.ElapsedTicks;
+        }
         _frames++;
     }
 
@@ -55,6 +60,10 @@ internal sealed class RunStats
             w.WriteNumber("wallTime", Math.Round(wall, 4));
             w.WriteNumber("fps", loop > 0 ? Math.Round(_frames / loop, 1) : 0);
             w.WriteNumber("steadyFrames", Math.Max(0, _frames - WarmupFrames));
+            // Frames per second once loading and warm-up are behind: what a player sees while playing.
+            double steady = _warmupEnd < 0 ? 0 : (double)(_loopEnd - _warmupEnd) / Stopwatch.Frequency;
+            if (_frames > WarmupFrames && steady > 0) w.WriteNumber("steadyFps", Math.Round((_frames - WarmupFrames) / steady, 1));
+            else w.WriteNull("steadyFps");
             if (BytesPerFrame is { } b) w.WriteNumber("bytesPerFrame", Math.Round(b, 2));
             else w.WriteNull("bytesPerFrame");
             w.WriteEndObject();

@@ -34,6 +34,8 @@ public class CliTests
         // An empty scene allocates nothing per frame; with no frames after the warm-up there is no figure.
         if (steady > 0) Assert.Equal(0, root.GetProperty("bytesPerFrame").GetDouble());
         else Assert.Equal(JsonValueKind.Null, root.GetProperty("bytesPerFrame").ValueKind);
+        if (steady > 0) Assert.True(root.GetProperty("steadyFps").GetDouble() > 0);
+        else Assert.Equal(JsonValueKind.Null, root.GetProperty("steadyFps").ValueKind);
     }
 
     [Fact]

@@ -23,6 +23,11 @@ public class LineFollower : MonoLurvo
     // Set by a vehicle that drives this follower as one of its wheels: it attaches and moves it itself.
     internal bool drivenByVehicle;
 
+    // The walk cycle on the walker itself, held while the walker is outside the camera's window.
+    private Animator? _animator;
+    private bool _animatorLooked;
+    private bool _animatorHeld;
+
     public int segment => _lastSegment;
     public float position => _lastPosition;
 
@@ -114,10 +119,35 @@ public class LineFollower : MonoLurvo
 
     public override void MyUpdate()
     {
+        HoldAnimatorOutsideWindow();
         if (!HasLine) return;
         Move(speed * Time.Delta * direction);
         EndOfLine();
         if (selfOrientation) Orientation();
+    }
+
+    // A walker keeps walking wherever it is, but nobody sees its walk cycle (or a hen laying) far from the
+    // camera, and a state machine costs more per frame than the walk itself. Only a state machine this
+    // walker held is let go again, so one that something else turned off stays off.
+    private void HoldAnimatorOutsideWindow()
+    {
+        if (!_animatorLooked)
+        {
+            _animatorLooked = true;
+            _animator = GetComponent<Animator>();
+        }
+        if (_animator == null) return;
+        bool inWindow = MonoLurvoManager.InWindow(QuaterOf(Transform.Position));
+        if (_animatorHeld && inWindow)
+        {
+            _animatorHeld = false;
+            if (_animator.Exists()) _animator.Enabled = true;
+        }
+        else if (!_animatorHeld && !inWindow && _animator.Enabled)
+        {
+            _animatorHeld = true;
+            _animator.Enabled = false;
+        }
     }
 
     /// <summary>At an end in the way of travel: raises <see cref="endOfLine"/> and turns.</summary>

@@ -169,6 +169,31 @@ public abstract class MonoLurvo : Behaviour
         public static int lastLurvoQuater = -1;
 
         private static Routine? _pass;
+        private static bool _everySector;
+
+        /// <summary>
+        /// Keeps every sector enabled and updated, as if there were no window: the baseline against which
+        /// the window's saving is measured. Turning it off lays the camera's window again.
+        /// </summary>
+        internal static bool EverySector
+        {
+            get => _everySector;
+            set
+            {
+                if (_everySector == value) return;
+                _everySector = value;
+                if (value)
+                {
+                    for (int q = 0; q < QUATER_COUNT; q++) SetQuater(q, true);
+                }
+                else if (lastLurvoQuater != -1)
+                {
+                    // A jump of four sectors away and back lays the whole window round the camera.
+                    int c = lastLurvoQuater;
+                    SwitchWindow((c + 4) % QUATER_COUNT, c);
+                }
+            }
+        }
 
         /// <summary>
         /// Called once per world by world generation, after every section is loaded: runs every delayed
@@ -205,6 +230,13 @@ public abstract class MonoLurvo : Behaviour
                 }
                 int c = CameraPosition.quater;
                 int l = lastLurvoQuater;
+                if (_everySector)
+                {
+                    lastLurvoQuater = c;
+                    for (int q = 0; q < QUATER_COUNT; q++) UpdateQuater(q, frame);
+                    yield return endOfFrame;
+                    continue;
+                }
                 if (c != l && l != -1) SwitchWindow(l, c);
                 lastLurvoQuater = c;
                 UpdateQuater((c + 7) % QUATER_COUNT, frame);
@@ -251,12 +283,25 @@ public abstract class MonoLurvo : Behaviour
             }
         }
 
+        /// <summary>
+        /// Whether a sector is in the window of the last pass: every sector when no pass runs yet, when
+        /// the pass has not seen the camera, or when every sector is kept on.
+        /// </summary>
+        public static bool InWindow(int quater)
+        {
+            int c = lastLurvoQuater;
+            if (_everySector || c < 0 || !PassRunning) return true;
+            int d = (quater - c + QUATER_COUNT) % QUATER_COUNT;
+            return d == 0 || d == 1 || d == QUATER_COUNT - 1;
+        }
+
         internal static bool PassRunning => _pass is { IsDone: false };
 
         internal static void Reset()
         {
             lastLurvoQuater = -1;
             _pass = null;
+            _everySector = false;
         }
     }
 }

@@ -63,6 +63,53 @@ public sealed class FollowerMotionTests : WorldFixture
     }
 
     [Fact]
+    public void A_walker_outside_the_camera_window_walks_on_with_its_state_machine_held_and_gets_it_back_in_view()
+    {
+        _ = Game;
+        new GameObject("World").AddComponent<WorldPlacement>().autoGenerate = false;
+        var cam = new GameObject("Main Camera").AddComponent<CameraPosition>();
+        var line = Polyline(new Vector2(-4f, 9f), new Vector2(4f, 9f));
+        var w = Walker(line, new Vector3(-4f, 9f, 0f), speed: 0.5f);
+        var walkCycle = w.GameObject.AddComponent<Animator>();
+        Game.Step();
+        MonoLurvo.MonoLurvoManager.Start();
+        WorldPlacement.isAllLoaded = true;
+        Game.Step(2);
+        Assert.True(walkCycle.Enabled);
+
+        // (camera rotation, the walk cycle's state once the walker has been updated there)
+        (float z, bool on)[] visits = [(180f, false), (135f, false), (0f, true), (45f, true), (270f, false), (0f, true)];
+        foreach (var (z, on) in visits)
+        {
+            cam.Transform.EulerZ = z;
+            var before = w.Transform.Position;
+            Game.Step(3);
+            Assert.Equal(on, walkCycle.Enabled);
+            Assert.NotEqual(before, w.Transform.Position);
+        }
+
+        // Kept on with every sector, as before the window existed.
+        cam.Transform.EulerZ = 180f;
+        Game.Step(2);
+        MonoLurvo.MonoLurvoManager.EverySector = true;
+        Game.Step(2);
+        Assert.True(walkCycle.Enabled);
+        MonoLurvo.MonoLurvoManager.EverySector = false;
+        Game.Step(2);
+        Assert.False(walkCycle.Enabled);
+
+        // A state machine that something else turned off stays off when the walker comes back into view.
+        cam.Transform.EulerZ = 0f;
+        Game.Step(2);
+        walkCycle.Enabled = false;
+        cam.Transform.EulerZ = 180f;
+        Game.Step(2);
+        cam.Transform.EulerZ = 0f;
+        Game.Step(2);
+        Assert.False(walkCycle.Enabled);
+    }
+
+    [Fact]
     public void A_walker_at_the_end_turns_once_mirrors_and_walks_back()
     {
         _ = Game;

@@ -189,6 +189,36 @@ public sealed class SchedulerPassTests : SchedulerFixture
     }
 
     [Fact]
+    public void Every_sector_kept_on_updates_the_whole_ring_and_turning_it_off_lays_the_camera_window_again()
+    {
+        MakeWorld();
+        var cam = MakeCamera(0);
+        var ring = SpawnRing();
+        Game.Step();
+        FinishWorld();
+        Aim(cam, 1);
+        Game.Step();
+        Assert.All(Enumerable.Range(0, 8), q => Assert.Equal(Window(1).Contains(q), MonoLurvo.MonoLurvoManager.InWindow(q)));
+
+        MonoLurvo.MonoLurvoManager.EverySector = true;
+        var before = ring.Select(p => p.Updates).ToArray();
+        Aim(cam, 2);
+        Game.Step();
+        Assert.Equal(Enumerable.Range(0, 8), Enabled(ring));
+        Assert.All(Enumerable.Range(0, 8), q => Assert.Equal(before[q] + 1, ring[q].Updates));
+        Assert.All(Enumerable.Range(0, 8), q => Assert.True(MonoLurvo.MonoLurvoManager.InWindow(q)));
+
+        // The camera moved on while every sector was on: the window is laid round where it is now.
+        Aim(cam, 3);
+        Game.Step();
+        MonoLurvo.MonoLurvoManager.EverySector = false;
+        Assert.Equal(Window(3), Enabled(ring));
+        Aim(cam, 4);
+        Game.Step();
+        Assert.Equal(Window(4), Enabled(ring));
+    }
+
+    [Fact]
     public void PerQuater_behaviour_in_sector_4_waits_for_the_window()
     {
         MakeWorld();
