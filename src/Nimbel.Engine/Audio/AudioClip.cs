@@ -58,18 +58,7 @@ public sealed class AudioClip : Asset
         int dataBytes = pcm.Count * 2;
         var wav = new byte[44 + dataBytes];
         var span = wav.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BitConverter.TryWriteBytes(span[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BitConverter.TryWriteBytes(span[16..], 16);
-        BitConverter.TryWriteBytes(span[20..], (short)1);
-        BitConverter.TryWriteBytes(span[22..], (short)Channels);
-        BitConverter.TryWriteBytes(span[24..], Frequency);
-        BitConverter.TryWriteBytes(span[28..], Frequency * Channels * 2);
-        BitConverter.TryWriteBytes(span[32..], (short)(Channels * 2));
-        BitConverter.TryWriteBytes(span[34..], (short)16);
-        "data"u8.CopyTo(span[36..]);
-        BitConverter.TryWriteBytes(span[40..], dataBytes);
+        WavInfo.WriteHeader(span, dataBytes, Frequency, Channels);
         for (int i = 0; i < pcm.Count; i++) BitConverter.TryWriteBytes(span[(44 + 2 * i)..], pcm[i]);
         return wav;
     }
@@ -117,6 +106,23 @@ public sealed class AudioClip : Asset
 /// <summary>The format header of a RIFF WAVE file.</summary>
 internal static class WavInfo
 {
+    /// <summary>The 44-byte header of a plain 16-bit PCM WAV file holding <paramref name="dataBytes"/> of samples.</summary>
+    public static void WriteHeader(Span<byte> s, int dataBytes, int rate, int channels)
+    {
+        "RIFF"u8.CopyTo(s);
+        BitConverter.TryWriteBytes(s[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BitConverter.TryWriteBytes(s[16..], 16);
+        BitConverter.TryWriteBytes(s[20..], (short)1);
+        BitConverter.TryWriteBytes(s[22..], (short)channels);
+        BitConverter.TryWriteBytes(s[24..], rate);
+        BitConverter.TryWriteBytes(s[28..], rate * channels * 2);
+        BitConverter.TryWriteBytes(s[32..], (short)(channels * 2));
+        BitConverter.TryWriteBytes(s[34..], (short)16);
+        "data"u8.CopyTo(s[36..]);
+        BitConverter.TryWriteBytes(s[40..], dataBytes);
+    }
+
     public static (int frequency, int channels, long samples) Read(byte[] b) => Walk(b, null);
 
     /// <summary>The samples as 16-bit values, interleaved.</summary>

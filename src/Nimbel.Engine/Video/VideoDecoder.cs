@@ -104,18 +104,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     {
         var wav = new byte[44 + pcm.Length];
         var s = new Span<byte>(wav);
-        "RIFF"u8.CopyTo(s);
-        BitConverter.TryWriteBytes(s[4..], 36 + pcm.Length);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BitConverter.TryWriteBytes(s[16..], 16);
-        BitConverter.TryWriteBytes(s[20..], (short)1);
-        BitConverter.TryWriteBytes(s[22..], (short)channels);
-        BitConverter.TryWriteBytes(s[24..], rate);
-        BitConverter.TryWriteBytes(s[28..], rate * channels * 2);
-        BitConverter.TryWriteBytes(s[32..], (short)(channels * 2));
-        BitConverter.TryWriteBytes(s[34..], (short)16);
-        "data"u8.CopyTo(s[36..]);
-        BitConverter.TryWriteBytes(s[40..], pcm.Length);
+        WavInfo.WriteHeader(s, pcm.Length, rate, channels);
         pcm.CopyTo(s[44..]);
         return wav;
     }
