@@ -7,6 +7,7 @@ namespace Nimbel.Engine.Raylib.Tests;
 
 /// <summary>Damaged fonts in a real window: a rasteriser that reads one past its buffers ends the process, so surviving is the assertion.</summary>
 [Collection("raylib")]
+[TakesScreen]
 public class FontWindowTests
 {
     private static byte[] Andika() => File.ReadAllBytes(Path.Combine(TestGame.ShippedContent(), "fonts", "Andika-Regular.ttf"));

@@ -40,6 +40,7 @@ public sealed class PressLog : Behaviour
 }
 
 [Collection("raylib")]
+[TakesScreen] // xdotool types into the focused window: ours alone
 public class InputDeviceTests
 {
     private const string Title = "Nimbel input check";
@@ -59,7 +60,6 @@ public class InputDeviceTests
     public void A_key_press_in_the_window_plays_a_sound_and_the_recorded_session_replays()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/xdotool")) return;
-        using var screen = ScreenLock.Take(); // xdotool types into the focused window: ours alone
         Raylib_cs.Raylib.InitWindow(320, 240, Title);
         Raylib_cs.Raylib.SetTargetFPS(60);
         try
@@ -119,7 +119,6 @@ public class InputDeviceTests
     public void Clicks_and_key_taps_with_no_pause_between_press_and_release_reach_the_game_as_a_press_then_a_release()
     {
         if (!WindowHost.HasDisplay() || !File.Exists("/usr/bin/xdotool")) return;
-        using var screen = ScreenLock.Take(); // xdotool types into the focused window: ours alone
         using var game = new TestGame(contentDir: TestGame.ShippedContent());
         var log = new GameObject("Log").AddComponent<PressLog>();
         Process? xdotool = null;

@@ -16,6 +16,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 // One class: the tests open windows and change the process's environment, so they run one after another.
+[TakesScreen]
 public class WindowTests
 {
     private sealed class RedQuads : IQuadSource
