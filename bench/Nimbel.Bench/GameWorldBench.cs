@@ -28,14 +28,7 @@ public class GameWorldBench
         int frames = 0;
         while (!WorldPlacement.isAllLoaded && frames++ < 60) _host.Step();
         if (!WorldPlacement.isAllLoaded) throw new InvalidOperationException("the world did not load in 60 frames");
-        var cloud = Nimbel_Input.instance ?? throw new InvalidOperationException("the game has no cloud");
-        cloud.waterMaxCapacity = 1_000_000;
-        cloud._currentCapacity = 1_000_000;
-        _host.Input.Push(RawEvent.Action("Action", true));
-        _host.Input.Push(RawEvent.Action("Action", false));
-        _host.Input.Push(RawEvent.Move(0.6f));
-        _host.Step(600);
-        if (cloud.statut != Nimbel_Input.EStatut.raining) throw new InvalidOperationException("the cloud is not raining");
+        PlaygroundBench.StartRaining(_host);
         _quater = CameraPosition.quater;
     }
 

@@ -26,19 +26,11 @@ public class PlaygroundBench
         TypeRegistry.Register(GameAssembly.Assembly);
         TypeRegistry.Register(StudioLurvo.Tools.ToolkitAssembly.Assembly);
         _data = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Environment.ProcessId);
-        _host = new HeadlessHost(new EngineOptions { ContentRoot = ContentFolder(), DataDir = _data, KeepLog = false });
+        _host = new HeadlessHost(new EngineOptions { ContentRoot = DrawingBenchmark.FindContent(), DataDir = _data, KeepLog = false });
         _host.Engine.Scenes.LoadScene("Playground");
         _host.Step(5);
         if (!Reactive) RemoveReactiveWorld();
-        var cloud = Nimbel_Input.instance ?? throw new InvalidOperationException("the playground has no cloud");
-        cloud.waterMaxCapacity = 1_000_000;
-        cloud._currentCapacity = 1_000_000;
-        _host.Input.Push(RawEvent.Action("Action", true));
-        _host.Input.Push(RawEvent.Action("Action", false));
-        _host.Input.Push(RawEvent.Move(0.6f));
-        // Warm up: the rain reaches the ground and the pools reach their size.
-        _host.Step(600);
-        if (cloud.statut != Nimbel_Input.EStatut.raining) throw new InvalidOperationException("the cloud is not raining");
+        StartRaining(_host);
     }
 
     private void RemoveReactiveWorld()
@@ -61,13 +53,20 @@ public class PlaygroundBench
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    internal static string ContentFolder()
+    /// <summary>
+    /// Gives the cloud a tank that never runs dry, taps it to rain and turns it, then warms up for ten
+    /// seconds: the rain reaches the ground and the pools reach their size.
+    /// </summary>
+    internal static Nimbel_Input StartRaining(HeadlessHost host)
     {
-        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
-        {
-            var candidate = Path.Combine(dir, "content");
-            if (File.Exists(Path.Combine(candidate, "project.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content folder not found");
+        var cloud = Nimbel_Input.instance ?? throw new InvalidOperationException("the scene has no cloud");
+        cloud.waterMaxCapacity = 1_000_000;
+        cloud._currentCapacity = 1_000_000;
+        host.Input.Push(RawEvent.Action("Action", true));
+        host.Input.Push(RawEvent.Action("Action", false));
+        host.Input.Push(RawEvent.Move(0.6f));
+        host.Step(600);
+        if (cloud.statut != Nimbel_Input.EStatut.raining) throw new InvalidOperationException("the cloud is not raining");
+        return cloud;
     }
 }

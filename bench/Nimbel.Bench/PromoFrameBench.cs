@@ -73,7 +73,7 @@ public static class PromoFrameBench
         });
 
         var log = new List<string>();
-        using var host = new HeadlessHost(new EngineOptions { ContentRoot = PlaygroundBench.ContentFolder(), DataDir = Path.Combine(root, "data"), KeepLog = false, LogSink = m => { lock (log) log.Add($"{m.Level}: {m.Message}"); } });
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = DrawingBenchmark.FindContent(), DataDir = Path.Combine(root, "data"), KeepLog = false, LogSink = m => { lock (log) log.Add($"{m.Level}: {m.Message}"); } });
         host.Engine.Content.Project.promoUrl = baseUrl;
         host.Engine.Scenes.LoadScene("Playground");
         host.Step(); // the scene is there from the next frame
