@@ -72,6 +72,9 @@ public sealed class Animator : AnimationPlayer, IContentChecked
     private int _restChanges;
     private int _restInterrupts;
     private bool _atRest;
+    // The resting state's clip as bound to this object, and the pose it was bound in.
+    private ClipBinding? _restBinding;
+    private Pose? _restPose;
     private float[] _floats = [];
     private int[] _ints = [];
     private bool[] _bools = [];
@@ -351,11 +354,14 @@ public sealed class Animator : AnimationPlayer, IContentChecked
         if (layer.Weight < 1f || l.Next >= 0 || l.Fresh) return false;
         var state = layer.States[l.State];
         var clip = state.Clip;
+        _restBinding = null;
         if (clip != null)
         {
             bool ended = !clip.Loop && l.Norm * state.Length > state.Length;
             if (!ended && (clip.Events.Count > 0 || !clip.IsConstant)) return false;
-            if (!Pose.Holds(Pose.Bind(clip))) return false;
+            _restPose = Pose;
+            _restBinding = _restPose.Bind(clip);
+            if (!Pose.Holds(_restBinding)) return false;
         }
         if (FindTransition(layer, l) != null) return false;
         var own = state.Transitions;
@@ -379,7 +385,8 @@ public sealed class Animator : AnimationPlayer, IContentChecked
         if (clip != null)
         {
             if (!clip.Loop && (l.Norm + delta) * state.Length <= state.Length) return false;
-            if (!Pose.Holds(Pose.Bind(clip))) return false;
+            // Bound again after a rebind (children added or renamed): the full step binds it afresh.
+            if (_restBinding == null || !ReferenceEquals(_restPose, BoundPose) || !Pose.Holds(_restBinding)) return false;
         }
         if (delta != 0) l.Norm += delta;
         return true;

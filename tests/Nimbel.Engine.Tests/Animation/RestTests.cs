@@ -67,6 +67,24 @@ public class RestTests
         Assert.True(restFrames > 300, $"rested {restFrames} of 400 frames");
     }
 
+    [Fact]
+    public void A_resting_machine_told_to_bind_again_writes_its_pose_on_the_new_child()
+    {
+        using var game = new TestGame();
+        Anim.Clip(game, """{"length": 0.2, "tracks": [{"path": "Picture", "property": "position.y", "keys": [[0, 3]]}]}""", "animation/lift.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, """{"layers": [{"states": [{"name": "Lift", "clip": "animation/lift.clip.json"}]}]}"""));
+        var old = new GameObject("Picture");
+        old.Transform.SetParent(a.Transform);
+        game.Step(30);
+        Assert.True(a.AtRest);
+        old.Name = "Old";
+        var picture = new GameObject("Picture");
+        picture.Transform.SetParent(a.Transform);
+        a.Rebind();
+        game.Step();
+        Assert.Equal(3f, picture.Transform.LocalPosition.Y);
+    }
+
     [Theory]
     [InlineData("""{"length": 1, "loop": true, "tracks": [{"property": "position.x", "keys": [[0, 0], [1, 1]]}]}""")]
     [InlineData("""{"length": 1, "loop": true, "events": [{"time": 0.5, "function": "Ping"}]}""")]
