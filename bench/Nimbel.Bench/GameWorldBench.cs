@@ -14,7 +14,6 @@ namespace Nimbel.Bench;
 public class GameWorldBench
 {
     private HeadlessHost _host = null!;
-    internal HeadlessHost Host => _host;
     private string _data = "";
     private int _quater;
 
