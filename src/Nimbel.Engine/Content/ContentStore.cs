@@ -129,13 +129,15 @@ public sealed class ContentStore
     /// resources it names) whose loaders can run anywhere (<see cref="IConcurrentAssetLoader"/>: sounds,
     /// fonts). The scene's build then finds them ready instead of decoding them one by one; their problems
     /// are reported when the build asks for them. For a window, whose opening takes long enough to hide them.
+    /// The task ends when every file found is loaded.
     /// </summary>
     public Task PrefetchScene(string name)
     {
         if (!HasScene(name)) return Task.CompletedTask;
         var scene = Normalize(Path.GetRelativePath(Root, ScenePath(name)));
-        return Task.Run(() =>
+        return Task.Run(async () =>
         {
+            var started = new List<Task>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             var files = new Queue<string>();
             files.Enqueue(scene);
@@ -158,17 +160,20 @@ public sealed class ContentStore
                         if (loader is IConcurrentAssetLoader)
                         {
                             var path = r;
-                            _prefetched.TryAdd(path, Task.Run(() =>
+                            var load = Task.Run(() =>
                             {
                                 var problems = new List<ContentProblem>();
                                 var asset = LoadWith(loader, new AssetLoadContext(this, path, FullPath(path), problems.Add), problems.Add);
                                 return new Prefetched(asset, problems);
-                            }));
+                            });
+                            _prefetched.TryAdd(path, load);
+                            started.Add(load);
                         }
                         else if (r.EndsWith(TemplateLoader.Extension, StringComparison.Ordinal) || r.EndsWith(".asset.json", StringComparison.Ordinal)) files.Enqueue(r);
                     }
                 }
             }
+            await Task.WhenAll(started).ConfigureAwait(false);
         });
     }
 
