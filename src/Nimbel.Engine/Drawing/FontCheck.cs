@@ -93,6 +93,13 @@ public static class FontCheck
             Require(metrics >= 1 && metrics <= _glyphs, "its horizontal metrics count is out of range");
             var hmtx = Table("hmtx", 0);
             Require(hmtx.length >= 4L * metrics + 2L * (_glyphs - metrics), "the 'hmtx' table is too short");
+            // Advances are read signed; the space's becomes the width of a blank bitmap, so a negative or huge
+            // one makes a bitmap of nonsense size.
+            for (int i = 0; i < metrics; i++)
+            {
+                int advance = S16(hmtx.offset + 4L * i);
+                Require(advance >= 0 && advance <= 4 * _emHeight, $"glyph {i} has an advance width out of range");
+            }
 
             var loca = Table("loca", 0);
             Require(loca.length >= (_glyphs + 1L) * (_locFormat == 0 ? 2 : 4), "the 'loca' table is too short");

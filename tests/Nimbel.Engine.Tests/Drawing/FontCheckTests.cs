@@ -49,6 +49,10 @@ public class FontCheckTests
         { "head magic", "the 'head' table is damaged" },
         { "cff", "only TrueType outlines" },
         { "empty", "too short to be a font" },
+        // Read signed, a space advance of 0x8000 or more made a blank bitmap of negative size.
+        { "negative advance", "advance width out of range" },
+        // A directory entry moved a few bytes left every advance and metric misread.
+        { "shifted metrics", "advance width out of range" },
     };
 
     [Theory]
@@ -87,6 +91,13 @@ public class FontCheckTests
             case "head magic": f[Table(f, "head").offset + 12] ^= 0xFF; break;
             case "cff": "OTTO"u8.CopyTo(f); break;
             case "empty": f = []; break;
+            case "negative advance": U16(f, Table(f, "hmtx").offset + 4 * 3, 0x8000); break;
+            case "shifted metrics":
+            {
+                int at = DirectoryEntry(f, "hmtx") + 8;
+                BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(at), BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(at)) - 42);
+                break;
+            }
         }
         var problem = FontCheck.Problem(f);
         Assert.NotNull(problem);
