@@ -53,6 +53,8 @@ public class FontCheckTests
         { "negative advance", "advance width out of range" },
         // A directory entry moved a few bytes left every advance and metric misread.
         { "shifted metrics", "advance width out of range" },
+        // The rasteriser reads formats 0, 4, 6, 12 and 13 only; any other stops it on an assertion.
+        { "unreadable map", "character map has format 2, which is not supported" },
     };
 
     [Theory]
@@ -91,6 +93,20 @@ public class FontCheckTests
             case "head magic": f[Table(f, "head").offset + 12] ^= 0xFF; break;
             case "cff": "OTTO"u8.CopyTo(f); break;
             case "empty": f = []; break;
+            case "unreadable map":
+            {
+                var cmap = Table(f, "cmap");
+                int count = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(cmap.offset + 2));
+                int last = -1;
+                for (int i = 0; i < count; i++)
+                {
+                    int rec = cmap.offset + 4 + 8 * i;
+                    int platform = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(rec)), encoding = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(rec + 2));
+                    if (platform == 0 || platform == 3 && encoding is 1 or 10) last = cmap.offset + (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 4));
+                }
+                U16(f, last, 2);
+                break;
+            }
             case "negative advance": U16(f, Table(f, "hmtx").offset + 4 * 3, 0x8000); break;
             case "shifted metrics":
             {
