@@ -380,7 +380,8 @@ public sealed class Animator : AnimationPlayer, IContentChecked
         if (_restChanges != _changes || _restInterrupts != Interrupts) return false;
         var l = _layers[0];
         var state = c.Layers[0].States[l.State];
-        double delta = scaled * state.Speed / state.Length;
+        // As in a full step, no time or time running backwards moves nothing.
+        double delta = scaled > 0 ? scaled * state.Speed / state.Length : 0;
         var clip = state.Clip;
         if (clip != null)
         {

@@ -49,6 +49,8 @@ public class RestTests
                 if (frame == 190) a.SetInteger("water", 0);
                 if (frame == 200) a.SetTrigger("go");
                 if (frame == 300) a.Transform.LocalScale = new Vector3(3f, 3f, 3f);
+                if (frame == 330) a.speed = -1f;
+                if (frame == 340) a.speed = 1f;
             }
             game.Step();
             if (resting.AtRest) restFrames++;
