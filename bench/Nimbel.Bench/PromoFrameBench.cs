@@ -22,7 +22,7 @@ namespace Nimbel.Bench;
 /// it finds what a frame costs, but at a tenth of a millisecond a frame its longest frame is this
 /// machine's scheduling noise (the world alone, measured first, shows how much).
 /// Run with: dotnet run -c Release --project bench/Nimbel.Bench -- promo [--rounds N] [--verbose: every frame]
-/// [--jit: methods compiled on the main thread, by frame, unpaced run]. Without a display only the unpaced run is made.
+/// [--jit: methods compiled on the main thread, by frame]. Without a display only the unpaced run is made.
 /// </summary>
 public static class PromoFrameBench
 {
@@ -45,9 +45,9 @@ public static class PromoFrameBench
         {
             for (int round = 0; round < rounds; round++)
             {
-                if (WindowHost.HasDisplay()) ok &= Report("paced, window at 60 frames/s, frame intervals", Paced(files, Path.Combine(root, "paced" + round), verbose));
-                else Console.WriteLine("paced: skipped, no display (run under xvfb-run for the game's own frame rate)");
                 using var jit = args.Contains("--jit") ? new JitListener() : null;
+                if (WindowHost.HasDisplay()) ok &= Report("paced, window at 60 frames/s, frame intervals", Paced(files, Path.Combine(root, "paced" + round), verbose, jit));
+                else Console.WriteLine("paced: skipped, no display (run under xvfb-run for the game's own frame rate)");
                 Report("unpaced, headless, frame work alone", Unpaced(files, Path.Combine(root, "unpaced" + round), verbose, jit));
             }
         }
@@ -58,7 +58,7 @@ public static class PromoFrameBench
         return ok ? 0 : 1;
     }
 
-    private sealed record Result(List<double> World, List<double> Times, List<string> Phases, bool Ready, bool Played, List<string> Log);
+    private sealed record Result(List<double> World, List<double> Times, List<string> Phases, bool Ready, bool Played, List<string> Log, List<double>? Work = null);
 
     private static bool Report(string what, Result r)
     {
@@ -68,7 +68,8 @@ public static class PromoFrameBench
         foreach (var p in r.Phases.Distinct())
         {
             var t = r.Times.Where((_, i) => r.Phases[i] == p).ToList();
-            Console.WriteLine($"  {p}: {t.Count} frames, median {Median(t):F3} ms, longest {t.Max():F3} ms");
+            var work = r.Work?.Where((_, i) => r.Phases[i] == p).ToList();
+            Console.WriteLine($"  {p}: {t.Count} frames, median {Median(t):F3} ms, longest {t.Max():F3} ms" + (work == null ? "" : $"; the game's own work in them: median {Median(work):F3} ms, longest {work.Max():F3} ms"));
         }
         if (r.Times.Count == 0) { Console.WriteLine("  no frame measured"); return false; }
         double median = Median(r.Times), longest = r.Times.Max();
@@ -80,7 +81,7 @@ public static class PromoFrameBench
 
     // ---- the game at its own pace ----
 
-    private static Result Paced(Dictionary<string, byte[]> files, string data, bool verbose)
+    private static Result Paced(Dictionary<string, byte[]> files, string data, bool verbose, JitListener? jit)
     {
         GameState.Reset();
         StudioLurvo.Tools.ToolkitState.Reset();
@@ -94,8 +95,11 @@ public static class PromoFrameBench
         var times = new List<double>();
         var phases = new List<string>();
         int frame = 0, played = 0;
-        long last = 0;
+        long last = 0, workEnd = 0;
+        var work = new List<double>();
         string phase = "warm-up";
+        // The frame's own work: from its start to the end of its drawing, before the swap and the wait for the next.
+        engine.FrameEnded += _ => workEnd = Stopwatch.GetTimestamp();
         AdsDownloader? d = null;
         AdsCorner? corner = null;
         WindowHost.Run(engine, new WindowOptions
@@ -109,12 +113,14 @@ public static class PromoFrameBench
                 if (last != 0)
                 {
                     double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                    double busy = Stopwatch.GetElapsedTime(last, workEnd).TotalMilliseconds;
                     if (phase == "world") world.Add(ms);
-                    else if (phase != "warm-up") { times.Add(ms); phases.Add(phase); }
-                    if (verbose && phase != "warm-up") Console.WriteLine($"frame {frame,5} {ms,7:F3} ms  {phase,-8} downloads {d?.Downloads} prepared {d?.adsVideoPlayer?.isPrepared} video frame {d?.adsVideoPlayer?.frame}");
+                    else if (phase != "warm-up") { times.Add(ms); phases.Add(phase); work.Add(busy); }
+                    if (verbose && phase != "warm-up") Console.WriteLine($"frame {frame,5} {ms,7:F3} ms (work {busy,7:F3} ms)  {phase,-8} downloads {d?.Downloads} prepared {d?.adsVideoPlayer?.isPrepared} video frame {d?.adsVideoPlayer?.frame} svg renders {(e.Renderer as RaylibRenderer)?.SvgRenders}");
                 }
                 last = now;
                 frame++;
+                if (jit != null) jit.Frame = frame;
                 // Asked before the scene is there, the downloader's instance would be made empty.
                 if (d == null && World.FindFirst<AdsCorner>() is { } found)
                 {
@@ -133,7 +139,12 @@ public static class PromoFrameBench
                 }
             },
         });
-        return new Result(world, times, phases, d is { isReady: true }, played >= PlayedFrames, log);
+        if (jit != null)
+        {
+            foreach (var (f, names) in jit.ByFrame.Where(p => p.Key > WarmupFrames).OrderBy(p => p.Key)) Console.WriteLine($"frame {f} compiled {names.Count}: {string.Join(", ", names.Take(60))}");
+            jit.ByFrame.Clear();
+        }
+        return new Result(world, times, phases, d is { isReady: true }, played >= PlayedFrames, log, work);
     }
 
     // ---- unpaced, headless ----

@@ -30,6 +30,8 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public int QueuedHeight;
         public string? Key;
+        /// <summary>The premultiplied copy of a texture updated in place, kept for its next update.</summary>
+        public byte[]? Staging;
     }
 
     private readonly List<(Sprite Sprite, Entry Entry)> _queued = [];
@@ -121,7 +123,9 @@ internal sealed class TextureCache : IDisposable
         if (e.Version != source.Version)
         {
             e.Version = source.Version;
-            Upload(e, source.Pixels, source.Width, source.Height, premultiply: true);
+            // A picture replaced many times a second (a video's) is written into the texture it has.
+            if (!source.mipmaps && e.Valid && e.Texture.Width == source.Width && e.Texture.Height == source.Height) UpdateInPlace(e, source.Pixels);
+            else Upload(e, source.Pixels, source.Width, source.Height, premultiply: true, mipmaps: source.mipmaps);
         }
         texture = e.Texture;
         return e.Valid;
@@ -320,7 +324,28 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false)
+    private static unsafe void UpdateInPlace(Entry e, byte[] rgba)
+    {
+        int length = e.Texture.Width * e.Texture.Height * 4;
+        if (rgba.Length < length) return;
+        var data = e.Staging is { } s && s.Length == length ? s : e.Staging = new byte[length];
+        Premultiply(rgba, data);
+        fixed (byte* p = data) RL.UpdateTexture(e.Texture, p);
+    }
+
+    private static void Premultiply(byte[] rgba, byte[] data)
+    {
+        for (int i = 0; i < data.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            data[i] = (byte)((rgba[i] * a + 127) / 255);
+            data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            data[i + 3] = (byte)a;
+        }
+    }
+
+    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false, bool mipmaps = true)
     {
         if (e.Valid) RL.UnloadTexture(e.Texture);
         e.Valid = false;
@@ -329,14 +354,7 @@ internal sealed class TextureCache : IDisposable
         if (premultiply)
         {
             data = new byte[width * height * 4];
-            for (int i = 0; i < data.Length; i += 4)
-            {
-                int a = rgba[i + 3];
-                data[i] = (byte)((rgba[i] * a + 127) / 255);
-                data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-                data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-                data[i + 3] = (byte)a;
-            }
+            Premultiply(rgba, data);
         }
         fixed (byte* p = data)
         {
@@ -352,7 +370,7 @@ internal sealed class TextureCache : IDisposable
         }
         // Large rasters are made at about the size they are drawn and are seldom drawn much smaller;
         // their mipmaps would cost a long pause at start on a software renderer for nothing seen.
-        if (!raster || Math.Max(width, height) <= MaxMipmappedSize)
+        if (mipmaps && (!raster || Math.Max(width, height) <= MaxMipmappedSize))
         {
             RL.GenTextureMipmaps(ref e.Texture);
             RL.SetTextureFilter(e.Texture, Raylib_cs.TextureFilter.Trilinear);

@@ -171,7 +171,7 @@ public sealed class VideoPlayer : Behaviour
         _decoder = task.Result;
         if (_texture == null || _texture.Width != _decoder.Width || _texture.Height != _decoder.Height)
         {
-            _texture = new Texture2D(_decoder.Width, _decoder.Height) { Name = "video" };
+            _texture = new Texture2D(_decoder.Width, _decoder.Height) { Name = "video", mipmaps = false };
             _pixels = new byte[_decoder.Width * _decoder.Height * 4];
         }
         if (_decoder.Audio.Length > 0)
