@@ -58,7 +58,25 @@ public static class PromoFrameBench
         return ok ? 0 : 1;
     }
 
-    private sealed record Result(List<double> World, List<double> Times, List<string> Phases, bool Ready, bool Played, List<string> Log, List<double>? Work = null);
+    private sealed record Result(List<double> World, List<double> Times, List<string> Phases, bool Ready, bool Played, List<string> Log, List<double>? Work = null)
+    {
+        /// <summary>Milliseconds from the content being loaded to the video's first frame (it is prepared out of sight).</summary>
+        public double Preparation = double.NaN;
+    }
+
+    /// <summary>Notes when the content is ready and when the video's first frame is there.</summary>
+    private sealed class PreparationClock
+    {
+        private long _ready;
+        public double Ms = double.NaN;
+
+        public void Look(AdsDownloader? d)
+        {
+            if (d == null || !double.IsNaN(Ms)) return;
+            if (_ready == 0 && d.isReady) _ready = Stopwatch.GetTimestamp();
+            if (_ready != 0 && d.adsVideoPlayer is { isPrepared: true }) Ms = Stopwatch.GetElapsedTime(_ready).TotalMilliseconds;
+        }
+    }
 
     private static bool Report(string what, Result r)
     {
@@ -74,6 +92,7 @@ public static class PromoFrameBench
         if (r.Times.Count == 0) { Console.WriteLine("  no frame measured"); return false; }
         double median = Median(r.Times), longest = r.Times.Max();
         int worst = r.Times.IndexOf(longest);
+        Console.WriteLine($"  video prepared {r.Preparation:F0} ms after the content was loaded");
         Console.WriteLine($"  corner: {r.Times.Count} frames, ready {r.Ready}, video played {r.Played}, median {median:F3} ms, longest {longest:F3} ms (frame {worst}, {r.Phases[worst]}), ratio {longest / median:F2}, frames over 1.5x median {r.Times.Count(t => t > 1.5 * median)}");
         foreach (var m in r.Log.Where(m => m.Contains("Error", StringComparison.Ordinal) || m.Contains("Warning", StringComparison.Ordinal)).Distinct()) Console.WriteLine("  " + m);
         return r.Ready && r.Played && longest < 2 * median;
@@ -102,6 +121,7 @@ public static class PromoFrameBench
         engine.FrameEnded += _ => workEnd = Stopwatch.GetTimestamp();
         AdsDownloader? d = null;
         AdsCorner? corner = null;
+        var preparation = new PreparationClock();
         WindowHost.Run(engine, new WindowOptions
         {
             Width = 1280, Height = 720, TargetFps = 60, FixedDt = null, Title = "promo", MaxFrames = 20_000,
@@ -120,6 +140,7 @@ public static class PromoFrameBench
                 }
                 last = now;
                 frame++;
+                preparation.Look(d);
                 if (jit != null) jit.Frame = frame;
                 // Asked before the scene is there, the downloader's instance would be made empty.
                 if (d == null && World.FindFirst<AdsCorner>() is { } found)
@@ -144,7 +165,7 @@ public static class PromoFrameBench
             foreach (var (f, names) in jit.ByFrame.Where(p => p.Key > WarmupFrames).OrderBy(p => p.Key)) Console.WriteLine($"frame {f} compiled {names.Count}: {string.Join(", ", names.Take(60))}");
             jit.ByFrame.Clear();
         }
-        return new Result(world, times, phases, d is { isReady: true }, played >= PlayedFrames, log, work);
+        return new Result(world, times, phases, d is { isReady: true }, played >= PlayedFrames, log, work) { Preparation = preparation.Ms };
     }
 
     // ---- unpaced, headless ----
@@ -173,8 +194,10 @@ public static class PromoFrameBench
         var times = new List<double>();
         var phases = new List<string>();
         int played = 0;
+        var preparation = new PreparationClock();
         for (int i = 0; i < 3000 && played < PlayedFrames; i++)
         {
+            preparation.Look(d);
             // The child touches the stamp as soon as it shows.
             if (d.isReady && !d.panel!.ActiveSelf && played == 0) corner.Open();
             string phase = !d.isReady ? "download" : d.adsVideoPlayer is { isPlaying: true } ? "playing" : "opening";
@@ -186,7 +209,7 @@ public static class PromoFrameBench
             if (verbose) Console.WriteLine($"frame {i,4} {times[^1],7:F3} ms  {phase,-8} downloads {d.Downloads} prepared {d.adsVideoPlayer?.isPrepared} video frame {d.adsVideoPlayer?.frame}");
         }
         if (jit != null) foreach (var (f, names) in jit.ByFrame.OrderBy(p => p.Key)) Console.WriteLine($"frame {f} ({times[f]:F3} ms) compiled {names.Count}: {string.Join(", ", names.Take(40))}");
-        return new Result(world, times, phases, d.isReady, played >= PlayedFrames, log);
+        return new Result(world, times, phases, d.isReady, played >= PlayedFrames, log) { Preparation = preparation.Ms };
     }
 
     private static double Frame(HeadlessHost host, Stopwatch sw)
