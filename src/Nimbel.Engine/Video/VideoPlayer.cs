@@ -198,6 +198,7 @@ public sealed class VideoPlayer : Behaviour
         catch (InvalidDataException e)
         {
             Log.Warning($"The video's sound cannot be played: {e.Message}");
+            audioSource.clip = null;
             return;
         }
         audioSource.volume = _volume;
