@@ -221,6 +221,44 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_picture_without_mipmaps_replaced_in_place_shows_its_newest_pixels()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        engine.Scenes.LoadScene("DrawingTest");
+        // A video's picture: the same texture, new pixels many times a second, written into the GPU copy it has.
+        var pixels = new Texture2D(4, 4) { mipmaps = false };
+        void Fill(byte r, byte g, byte b)
+        {
+            for (int i = 0; i < pixels.Pixels.Length; i += 4) (pixels.Pixels[i], pixels.Pixels[i + 1], pixels.Pixels[i + 2], pixels.Pixels[i + 3]) = (r, g, b, 255);
+            pixels.Apply();
+        }
+        Fill(255, 0, 0);
+        string shot = Path.Combine(folder.Path, "shot.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 5, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame == 1)
+                {
+                    var go = new GameObject("raw");
+                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    var rt = go.AddComponent<RectTransform>();
+                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                    rt.sizeDelta = new Vector2(40, 40);
+                    go.AddComponent<RawImage>().texture = pixels;
+                }
+                if (e.Clock.Frame == 2) Fill(0, 0, 255);
+                if (e.Clock.Frame == 3) Fill(0, 255, 0);
+            },
+        }));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Near(Pixel(image, 8, 8), (0, 255, 0));
+    }
+
+    [WindowFact]
     public void Destroyed_texts_do_not_keep_their_layouts()
     {
         using var folder = new TestFolder();

@@ -30,6 +30,8 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public int QueuedHeight;
         public string? Key;
+        /// <summary>The premultiplied copy of a texture updated in place, kept for its next update.</summary>
+        public byte[]? Staging;
     }
 
     private readonly List<(Sprite Sprite, Entry Entry)> _queued = [];
@@ -121,7 +123,9 @@ internal sealed class TextureCache : IDisposable
         if (e.Version != source.Version)
         {
             e.Version = source.Version;
-            Upload(e, source.Pixels, source.Width, source.Height, premultiply: true);
+            // A picture replaced many times a second (a video's) is written into the texture it has.
+            if (!source.mipmaps && e.Valid && e.Texture.Width == source.Width && e.Texture.Height == source.Height) UpdateInPlace(e, source.Pixels);
+            else Upload(e, source.Pixels, source.Width, source.Height, premultiply: true, mipmaps: source.mipmaps);
         }
         texture = e.Texture;
         return e.Valid;
@@ -320,7 +324,29 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false)
+    private static unsafe void UpdateInPlace(Entry e, byte[] rgba)
+    {
+        int length = e.Texture.Width * e.Texture.Height * 4;
+        if (rgba.Length < length) return;
+        var data = e.Staging is { } s && s.Length == length ? s : e.Staging = new byte[length];
+        Premultiply(rgba, data, length);
+        fixed (byte* p = data) RL.UpdateTexture(e.Texture, p);
+    }
+
+    // The first `bytes` of the picture, into the start of `data`.
+    private static void Premultiply(byte[] rgba, byte[] data, int bytes)
+    {
+        for (int i = 0; i < bytes; i += 4)
+        {
+            int a = rgba[i + 3];
+            data[i] = (byte)((rgba[i] * a + 127) / 255);
+            data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            data[i + 3] = (byte)a;
+        }
+    }
+
+    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false, bool mipmaps = true)
     {
         if (e.Valid) RL.UnloadTexture(e.Texture);
         e.Valid = false;
@@ -328,23 +354,13 @@ internal sealed class TextureCache : IDisposable
         if (width <= 0 || height <= 0 || rgba.Length < size) return;
         // Large rasters are made at about the size they are drawn and are seldom drawn much smaller;
         // their mipmaps would cost a long pause at start on a software renderer for nothing seen.
-        bool mipmapped = !raster || Math.Max(width, height) <= MaxMipmappedSize;
+        bool mipmapped = mipmaps && (!raster || Math.Max(width, height) <= MaxMipmappedSize);
         // The smaller levels are made here and uploaded with the picture: the GPU's own mipmap pass
         // compiles a shader the first time, about 90 ms of the first frame on a software renderer.
         var (total, levels) = mipmapped ? MipmapLayout(width, height) : (size, 1);
         byte[] data = rgba;
         if (premultiply || levels > 1) data = new byte[total];
-        if (premultiply)
-        {
-            for (int i = 0; i < size; i += 4)
-            {
-                int a = rgba[i + 3];
-                data[i] = (byte)((rgba[i] * a + 127) / 255);
-                data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-                data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-                data[i + 3] = (byte)a;
-            }
-        }
+        if (premultiply) Premultiply(rgba, data, size);
         else if (data != rgba) Buffer.BlockCopy(rgba, 0, data, 0, size);
         FillMipmaps(data, width, height, levels);
         fixed (byte* p = data)
