@@ -58,6 +58,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Folder of the data folder where rasterised pictures are kept between runs.</summary>
     public const string RasterCacheFolder = "picture-cache";
 
+    /// <summary>The texture a sprite is drawn with now, if it has one (for side-by-side drawing checks).</summary>
+    internal bool TryGetTexture(Sprite sprite, out Raylib_cs.Texture2D texture) => _textures.TryGet(sprite, 1f, out texture);
+
     /// <summary>Rasters read from the disk cache instead of being rendered.</summary>
     public int RasterCacheLoads => _textures.CacheLoads;
 
