@@ -25,6 +25,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private float _unitsPerPixel = 1f;
     // Particles face the camera: their pictures turn with the camera's roll, so rain falls down the screen.
     private float _viewRoll;
+    // Whether world quads wait in raylib's batch since its last flush.
+    private bool _worldQueued;
     private int _screenHeight;
 
     /// <summary>SVG rasterisations so far (a re-render happens only when a picture is drawn much larger).</summary>
@@ -105,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _unitsPerPixel = camera.UnitsPerPixel;
         _viewRoll = camera.Transform.EulerZ;
         Rlgl.DrawRenderBatchActive();
+        _worldQueued = false;
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.LoadIdentity();
         // raylib's matrices are column-vector ones: ours (row-vector) go in transposed.
@@ -152,6 +155,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0;
         float vBottom = sr.flipY ? 0 : 1, vTop = 1 - vBottom;
         var c = ToRaylib(sr.color, premultiply: true);
+        _worldQueued = true;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(RlQuads);
         Rlgl.SetTexture(texture.Id);
@@ -176,6 +180,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!_textures.TryGet(sprite, biggest / _unitsPerPixel, out var texture)) return;
             textureId = texture.Id;
         }
+        _worldQueued = true;
         for (int i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];
@@ -238,7 +243,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         maps[0].Texture = new Raylib_cs.Texture2D { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         look.Shader = _defaultShader;
-        Rlgl.DrawRenderBatchActive(); // what is queued before the mesh is drawn before it
+        // What is queued before the mesh is drawn before it; after a mesh or another flush nothing is.
+        if (_worldQueued) Rlgl.DrawRenderBatchActive();
+        _worldQueued = false;
         if (program != null)
         {
             look.Shader = program.Shader;
@@ -482,8 +489,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int column = anchor % 3, row = anchor / 3;
         float top = _screenHeight - r.yMax;
         float y = row switch { 0 => top, 1 => top + (r.height - total) / 2f, _ => top + r.height - total };
-        var c = ToRaylib(color, premultiply: false);
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha); // glyph atlases are not premultiplied
+        bool premultiplied = _fonts.IsPremultiplied(font);
+        var c = ToRaylib(color, premultiply: premultiplied);
+        if (!premultiplied) RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             float w = layout.Widths[i];
@@ -491,7 +499,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, c);
             y += lineHeight;
         }
-        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        if (!premultiplied) RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
     }
 
     private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, float spacing, Raylib_cs.Color color)
