@@ -15,9 +15,10 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-public sealed class WindowTheoryAttribute : TheoryAttribute
+/// <summary>A table of cases that each open a real window: skipped when there is no display.</summary>
+public sealed class WindowCasesAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public WindowCasesAttribute()
     {
         if (!WindowHost.HasDisplay()) Skip = "needs a display: run under xvfb-run";
     }
@@ -106,6 +107,53 @@ public class WindowTests
         Near(Pixel(image, 320, 64), (0xE6, 0xEE, 0xF8));
         Near(Pixel(image, 220, 82), (0xA8, 0xDD, 0xF7)); // above the bar, below the handle's top: the sky
         Assert.DoesNotContain(engine.Log.All, l => l.Level == LogLevel.Error);
+    }
+
+    [WindowCases]
+    [InlineData("moved")]
+    [InlineData("recoloured")]
+    [InlineData("reshaped")]
+    public void A_mesh_changed_after_its_first_frames_is_drawn_as_it_is_now(string change)
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var camera = camGo.AddComponent<Camera>();
+        camera.orthographicSize = 4f;
+        camera.backgroundColor = Color.white;
+        var go = new GameObject("block");
+        go.Transform.Position = new Vector3(-4, 0, 0);
+        var mesh = go.AddComponent<MeshFilter>().mesh!;
+        static Vector3[] Square(float w) => [new(-w / 2, -0.5f, 0), new(-w / 2, 0.5f, 0), new(w / 2, 0.5f, 0), new(w / 2, -0.5f, 0)];
+        mesh.vertices = Square(1);
+        mesh.triangles = [0, 1, 2, 2, 3, 0];
+        var material = new Material((Shader?)null) { color = Color.blue };
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        string shot = Path.Combine(folder.Path, "after.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 1280, Height = 720, MaxFrames = 6, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame != 3) return;
+                // The buffers made for the frames before must follow each change.
+                switch (change)
+                {
+                    case "moved": go.Transform.Position = new Vector3(3, 0, 0); break;
+                    case "recoloured": material.color = Color.red; break;
+                    default: mesh.vertices = Square(3); break;
+                }
+            },
+        }));
+        var b = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Vector2 At(float x, float y) { var p = camera.WorldToScreenPoint(new Vector3(x, y, 0)); return new Vector2(p.X, p.Y); }
+        (int, int, int) white = (255, 255, 255), blue = (0, 0, 255);
+        var (home, away, besideHome) = (At(-4, 0), At(3, 0), At(-5.2f, 0));
+        Near(Pixel(b, home.X, home.Y), change switch { "moved" => white, "recoloured" => (255, 0, 0), _ => blue });
+        Near(Pixel(b, away.X, away.Y), change == "moved" ? blue : white);
+        Near(Pixel(b, besideHome.X, besideHome.Y), change == "reshaped" ? blue : white); // only the wider mesh reaches here
     }
 
     [WindowFact]
@@ -307,7 +355,7 @@ public class WindowTests
     /// renders nothing and is drawn once, with both pictures there; asked for in the very frame it opens,
     /// the raster under way is waited for, not made a second time.
     /// </summary>
-    [WindowTheory]
+    [WindowCases]
     [InlineData(true)]
     [InlineData(false)]
     public void Pictures_prepared_ahead_show_in_the_first_frame_without_a_second_drawing(bool waitUntilReady)
