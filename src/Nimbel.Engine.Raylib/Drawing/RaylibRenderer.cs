@@ -9,11 +9,7 @@ namespace Nimbel.Engine.Raylib;
 /// (sprites, meshes and quad sources in sorting order, as textured quads in raylib's batch), then the
 /// interface canvases by sorting order. It must be called between BeginDrawing and EndDrawing.
 /// </summary>
-<<<<<<< HEAD
-public sealed class RaylibRenderer : IRenderer, IPicturePreparer, IDisposable
-=======
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
->>>>>>> main
+public sealed unsafe class RaylibRenderer : IRenderer, IPicturePreparer, IDisposable
 {
     private const int RlQuads = 7;
     // Note: Rlgl.Begin comes before Rlgl.SetTexture everywhere, because a change of primitive mode
