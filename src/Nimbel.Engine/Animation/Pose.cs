@@ -30,6 +30,33 @@ internal sealed class Pose(GameObject root)
         return b;
     }
 
+    /// <summary>
+    /// Binds the clip now if every track finds what it animates, so a state first reached in play binds
+    /// nothing then. A clip that cannot bind cleanly is left to <see cref="Bind"/> at its first use, which
+    /// reports what is missing then (a child added in between is found).
+    /// </summary>
+    public void Prebind(AnimationClip clip)
+    {
+        if (_bindings.ContainsKey(clip)) return;
+        for (int i = 0; i < clip.FloatTracks.Count; i++)
+            if (!Resolvable(clip.FloatTracks[i].Path, clip.FloatTracks[i].Property)) return;
+        for (int i = 0; i < clip.DiscreteTracks.Count; i++)
+            if (!Resolvable(clip.DiscreteTracks[i].Path, clip.DiscreteTracks[i].Property)) return;
+        Bind(clip).PrepareEvents(_root);
+    }
+
+    private bool Resolvable(string path, AnimatedProperty property)
+    {
+        var t = path.Length == 0 ? _root.Transform : _root.Transform.Find(path);
+        if (t == null) return false;
+        return property switch
+        {
+            AnimatedProperty.Color => t.GameObject.GetComponent<IColorTarget>() != null,
+            AnimatedProperty.Sprite => t.GameObject.GetComponent<ISpriteTarget>() != null,
+            _ => true,
+        };
+    }
+
     private PoseSlot? SlotFor(AnimationClip clip, string path, AnimatedProperty property)
     {
         var t = path.Length == 0 ? _root.Transform : _root.Transform.Find(path);
@@ -225,6 +252,14 @@ internal sealed class ClipBinding(AnimationClip clip, PoseSlot?[] floats, PoseSl
         var r = _receivers[index] ??= new EventReceiver(Clip.Events[index]);
         r.Invoke(root, Clip);
     }
+
+    /// <summary>Makes every event's receiver ahead of play and looks up the operations it may call on the object's components.</summary>
+    public void PrepareEvents(GameObject root)
+    {
+        if (Clip.Events.Count == 0) return;
+        _receivers ??= new EventReceiver?[Clip.Events.Count];
+        for (int i = 0; i < _receivers.Length; i++) (_receivers[i] ??= new EventReceiver(Clip.Events[i])).Prepare(root);
+    }
 }
 
 /// <summary>Finds and keeps the public operation an animation event calls; warns once when there is none.</summary>
@@ -250,6 +285,13 @@ internal sealed class EventReceiver(AnimationEvent ev)
         }
         try { _method!.Invoke(_component, _arguments); }
         catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
+    }
+
+    /// <summary>Looks up, ahead of the first event, the candidate operations of each of the object's component types.</summary>
+    public void Prepare(GameObject root)
+    {
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++) Candidates(components[i].GetType(), _event.Function);
     }
 
     // Objects made during play (a spawner's copies) bind their events again: the reflection is done once per
