@@ -43,6 +43,7 @@ internal sealed class Pose(GameObject root)
         for (int i = 0; i < clip.DiscreteTracks.Count; i++)
             if (!Resolvable(clip.DiscreteTracks[i].Path, clip.DiscreteTracks[i].Property)) return;
         Bind(clip).PrepareEvents(_root);
+        _touched.EnsureCapacity(_slots.Count);
     }
 
     private bool Resolvable(string path, AnimatedProperty property)
@@ -270,6 +271,9 @@ internal sealed class EventReceiver(AnimationEvent ev)
     private Component? _component;
     private MethodInfo? _method;
     private object?[] _arguments = [];
+    // An operation without parameters is called through a delegate made when it is bound: a reflection call
+    // builds its own calling code the first times it runs, in the middle of play.
+    private Action? _call;
     private bool _warned;
 
     public void Invoke(GameObject root, AnimationClip clip)
@@ -283,15 +287,24 @@ internal sealed class EventReceiver(AnimationEvent ev)
             }
             return;
         }
-        try { _method!.Invoke(_component, _arguments); }
-        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
+        if (_call != null)
+        {
+            try { _call(); }
+            catch (Exception e) { Log.Exception(e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
+        }
+        else
+        {
+            try { _method!.Invoke(_component, _arguments); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
+        }
     }
 
-    /// <summary>Looks up, ahead of the first event, the candidate operations of each of the object's component types.</summary>
+    /// <summary>Looks up, ahead of the first event, the candidate operations of each of the object's component types, and binds to the first that has one.</summary>
     public void Prepare(GameObject root)
     {
         var components = root.Components;
         for (int i = 0; i < components.Count; i++) Candidates(components[i].GetType(), _event.Function);
+        if (!Usable(_component)) Bind(root);
     }
 
     // Objects made during play (a spawner's copies) bind their events again: the reflection is done once per
@@ -323,6 +336,7 @@ internal sealed class EventReceiver(AnimationEvent ev)
     {
         _component = null;
         _method = null;
+        _call = null;
         foreach (var c in root.Components)
         {
             if (!Usable(c)) continue;
@@ -342,6 +356,7 @@ internal sealed class EventReceiver(AnimationEvent ev)
                 _component = c;
                 _method = bare;
                 _arguments = [];
+                _call = bare.ReturnType == typeof(void) && !bare.ContainsGenericParameters ? bare.CreateDelegate<Action>(c) : null;
                 return true;
             }
         }

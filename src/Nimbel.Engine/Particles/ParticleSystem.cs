@@ -179,6 +179,14 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
     // in play would allocate the first time a burst or a stream reached a new high.
     internal override void PrepareForPlay()
     {
+        if (GameEngine.HasCurrent)
+        {
+            var engine = GameEngine.Current;
+            // Only when it is there already: making it here would change the order systems step in.
+            engine.FindSystem<ParticleSystems>()?.Prepare();
+            // A list that never steps: making it early changes nothing.
+            engine.GetSystem<QuadSources>().Prepare(this);
+        }
         int max = main.maxParticles;
         if (max > WholeReserveLimit) return;
         Reserve(max);

@@ -17,6 +17,20 @@ public sealed partial class Nimbel_Input
     // The empty tank's colour change takes this delegate, made once.
     private Action<Color>? _updateColors;
 
+    // The routines and the records they restart in are made with the cloud, not at its first rain or strike.
+    private void MakeRoutinesAhead()
+    {
+        _rainTransition ??= new RainTransitionRoutine(this);
+        _skyColor ??= new SkyColorRoutine(this);
+        while (_freeAutoDisables.Count < 2) _freeAutoDisables.Push(new AutoDisableRoutine(this));
+        _rainEffect ??= Routine.NewRecord();
+        _changeSkyColor ??= Routine.NewRecord();
+        _updateColors ??= UpdateColors;
+        _completeLoopEnds ??= _ => _statut != EStatut.lightning;
+        // The empty tank's colour change.
+        GradientExtensions.MakeAhead(1);
+    }
+
     private IEnumerator RainTransition(Color goTo, float duration) => (_rainTransition ??= new RainTransitionRoutine(this)).Begin(goTo, duration);
 
     private IEnumerator ChangeSkyColor() => (_skyColor ??= new SkyColorRoutine(this)).Begin();

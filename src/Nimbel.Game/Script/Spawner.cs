@@ -30,7 +30,8 @@ public class Spawner : Behaviour
     // What is in the pool, so an object returned twice is queued once.
     private readonly HashSet<GameObject> _pooled = new(ReferenceEqualityComparer.Instance);
     private readonly List<SpriteRenderer> _sprites = [];
-    private readonly List<Animator> _animators = [];
+    // Filled and emptied at each reuse; room made now, not at the first reuse in play.
+    private readonly List<Animator> _animators = new(4);
     private readonly Queue<GameObject> _ahead = new();
 
     internal int Count => _qt;
