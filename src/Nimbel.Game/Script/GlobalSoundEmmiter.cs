@@ -16,6 +16,8 @@ public sealed class GlobalSoundEmmiter : Behaviour
 
     /// <summary>Resource path of the optional <see cref="AudioPoolSetup"/>: how many sources to make with the pool.</summary>
     public const string SETUP_PATH = "Global/AudioPoolSetup";
+    /// <summary>More of the cloud's own sounds than play at once: they follow it as its children.</summary>
+    internal const int CloudSoundsAtOnce = 16;
 
     public static Template? audioReference;
     private static GlobalSoundEmmiter? _instance;

@@ -27,8 +27,11 @@ public sealed partial class Nimbel_Input
         _changeSkyColor ??= Routine.NewRecord();
         _updateColors ??= UpdateColors;
         _completeLoopEnds ??= _ => _statut != EStatut.lightning;
-        // The empty tank's colour change.
-        GradientExtensions.MakeAhead(1);
+        _stopSound ??= StopSound;
+        // The empty tank's colour change: the tank can run dry again before the last one has ended.
+        GradientExtensions.MakeAhead(2);
+        // The cloud's sounds follow it as its children while they play.
+        Transform.MakeChildRoom(GlobalSoundEmmiter.CloudSoundsAtOnce);
     }
 
     private IEnumerator RainTransition(Color goTo, float duration) => (_rainTransition ??= new RainTransitionRoutine(this)).Begin(goTo, duration);
