@@ -61,7 +61,11 @@ public class GameWorldBench
     /// camera's window of three sectors against the same world with every sector kept enabled and updated.
     /// A third side has every section's objects inactive: what is left is the frame's part that is not the
     /// sections' (cloud, rain, camera, pools), and taking it off both sides gives the sections' own share.
-    /// One world, blocks of frames of the three kinds interleaved, the median of each kind.
+    /// The fourth side keeps the sections but stops the pass: no scheduled update, every sector switched
+    /// off, the walkers' state machines held. What is left is all the scheduler never runs (scenery
+    /// particles and meshes, colliders, the cloud's casts against the world), and taking it off both sides
+    /// gives the figure itself: the scheduled behaviours' work with the window against updating every one.
+    /// One world, blocks of frames of the four kinds interleaved, the median of each kind.
     /// </summary>
     public static int SchedulerFigure(string[] args)
     {
@@ -72,16 +76,21 @@ public class GameWorldBench
         var roots = new List<GameObject>();
         for (int s = 0; s < MonoLurvo.QUATER_COUNT; s++) roots.AddRange(WorldPlacement.instance!.SectionRoots(s));
         var watch = new System.Diagnostics.Stopwatch();
+        var stopped = new List<(Behaviour Behaviour, bool Enabled)>();
         double Side(int kind)
         {
             MonoLurvo.MonoLurvoManager.EverySector = kind == 1;
             if (kind == 2) foreach (var r in roots) r.SetActive(false);
+            if (kind == 3) StopScheduledWork(stopped);
             // The switch itself and the frames right after it are not timed.
             bench._host.Step(60);
             watch.Restart();
             bench._host.Step(Block);
             watch.Stop();
             if (kind == 2) foreach (var r in roots) r.SetActive(true);
+            MonoLurvo.MonoLurvoManager.Stopped = false;
+            foreach (var (b, enabled) in stopped) b.Enabled = enabled;
+            stopped.Clear();
             return watch.Elapsed.TotalMicroseconds / Block;
         }
         try
@@ -89,16 +98,17 @@ public class GameWorldBench
             // Until the runtime's compiler has settled on the frame's code (each new path it meets puts its
             // tiering off), which takes several seconds on a busy machine.
             var warm = System.Diagnostics.Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 12) for (int kind = 0; kind < 3; kind++) Side(kind);
-            var sides = new[] { new List<double>(), new List<double>(), new List<double>() };
+            while (warm.Elapsed.TotalSeconds < 12) for (int kind = 0; kind < 4; kind++) Side(kind);
+            var sides = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
             for (int i = 0; i < pairs; i++)
             {
-                for (int kind = 0; kind < 3; kind++) sides[kind].Add(Side(kind));
-                Console.WriteLine(F($"round {i + 1}: window {sides[0][^1]:0.0} us, every sector {sides[1][^1]:0.0} us, no sections {sides[2][^1]:0.0} us"));
+                for (int kind = 0; kind < 4; kind++) sides[kind].Add(Side(kind));
+                Console.WriteLine(F($"round {i + 1}: window {sides[0][^1]:0.0} us, every sector {sides[1][^1]:0.0} us, no sections {sides[2][^1]:0.0} us, no scheduled work {sides[3][^1]:0.0} us"));
             }
-            double w = Median(sides[0]), e = Median(sides[1]), n = Median(sides[2]);
-            Console.WriteLine(F($"median frame: window {w:0.0} us, every sector {e:0.0} us, no sections {n:0.0} us"));
-            Console.WriteLine(F($"whole frame: {e / w:0.00}x cheaper with the window; the sections' share: {(e - n) / Math.Max(w - n, 0.01):0.00}x (goal >= 2.5x)"));
+            double w = Median(sides[0]), e = Median(sides[1]), n = Median(sides[2]), z = Median(sides[3]);
+            Console.WriteLine(F($"median frame: window {w:0.0} us, every sector {e:0.0} us, no sections {n:0.0} us, no scheduled work {z:0.0} us"));
+            Console.WriteLine(F($"whole frame: {e / w:0.00}x cheaper with the window; the sections' share: {(e - n) / Math.Max(w - n, 0.01):0.00}x"));
+            Console.WriteLine(F($"the scheduled behaviours' work: {e - z:0.0} us updating every one, {w - z:0.0} us with the window: {(e - z) / Math.Max(w - z, 0.01):0.00}x (goal >= 2.5x)"));
             return 0;
         }
         finally
@@ -106,6 +116,21 @@ public class GameWorldBench
             MonoLurvo.MonoLurvoManager.EverySector = false;
             bench.Cleanup();
         }
+    }
+
+    /// <summary>
+    /// Stops the pass (no scheduled update, every sector off) and holds the state machines that the walkers'
+    /// updates would hold, noting how each was.
+    /// </summary>
+    internal static void StopScheduledWork(List<(Behaviour Behaviour, bool Enabled)> held)
+    {
+        MonoLurvo.MonoLurvoManager.Stopped = true;
+        foreach (var b in MonoLurvo.ToUpdate)
+            foreach (var a in b.GameObject.GetComponents<Animator>())
+            {
+                held.Add((a, a.Enabled));
+                a.Enabled = false;
+            }
     }
 
     private static string F(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);

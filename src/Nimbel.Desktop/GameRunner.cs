@@ -62,6 +62,8 @@ internal static class GameRunner
             return Cli.Failure;
         }
         var load = engine.Scenes.LoadScene(sceneName);
+        // The window takes a while to open: the scene's sounds and fonts are decoded meanwhile.
+        if (!o.Headless) engine.Content.PrefetchScene(sceneName);
 
         using var trace = o.Trace != null ? TraceWriter.ToFile(o.Trace) : null;
         trace?.Attach(engine);

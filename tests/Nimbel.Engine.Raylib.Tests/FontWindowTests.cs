@@ -53,11 +53,8 @@ public class FontWindowTests
                 for (int k = 0; k < flips; k++) font[random.Range(12, font.Length)] ^= (byte)random.Range(1, 256);
                 if (FontCheck.Problem(font) != null) continue;
                 accepted++;
-                foreach (int size in new[] { 28, 72 })
-                {
-                    var loaded = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", font, size, codepoints, codepoints.Length);
-                    Raylib_cs.Raylib.UnloadFont(loaded);
-                }
+                foreach (int size in new[] { FontCache.SmallSize, FontCache.LargeSize })
+                    Raylib_cs.Raylib.UnloadFont(FontCache.Build(font, size, codepoints));
             }
         }
         finally
@@ -65,5 +62,48 @@ public class FontWindowTests
             Raylib_cs.Raylib.CloseWindow();
         }
         Assert.InRange(accepted, 1, 300); // some damage is harmless (a glyph's shape moves): those must load too
+    }
+
+    [WindowFact]
+    public unsafe void Glyphs_larger_than_the_pixel_size_are_packed_inside_the_atlas()
+    {
+        var data = Andika();
+        // U+23AC is 1.14 line heights tall: alone, raylib's own packer copied it past the end of a 32x32 atlas.
+        int[][] sets = [[0x23AC], [0x23AC, 0x23AC, 0x23AC, 0x23AC], [32, 'A', 0x23AC, 'g'], [.. Enumerable.Range(32, 95), 0x23A8, 0x23AC]];
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        Raylib_cs.Raylib.InitWindow(160, 120, "fonts");
+        try
+        {
+            foreach (var codepoints in sets)
+                foreach (int size in new[] { FontCache.SmallSize, FontCache.LargeSize })
+                {
+                    var font = FontCache.Build(data, size, codepoints);
+                    try
+                    {
+                        Assert.NotEqual(0u, font.Texture.Id);
+                        Assert.Equal(codepoints.Length, font.GlyphCount);
+                        int tallest = 0;
+                        for (int i = 0; i < font.GlyphCount; i++)
+                        {
+                            var r = font.Recs[i];
+                            var image = font.Glyphs[i].Image;
+                            Assert.Equal(codepoints[i], font.Glyphs[i].Value);
+                            Assert.Equal((image.Width, image.Height), ((int)r.Width, (int)r.Height));
+                            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= font.Texture.Width && r.Y + r.Height <= font.Texture.Height,
+                                $"glyph {codepoints[i]:X} at {r.X},{r.Y} {r.Width}x{r.Height} lies outside the {font.Texture.Width}x{font.Texture.Height} atlas");
+                            tallest = Math.Max(tallest, image.Height);
+                        }
+                        Assert.True(tallest > size, "the case needs a glyph taller than the pixel size");
+                    }
+                    finally
+                    {
+                        Raylib_cs.Raylib.UnloadFont(font);
+                    }
+                }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
     }
 }

@@ -15,6 +15,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each open a real window: skipped when there is no display.</summary>
+public sealed class WindowCasesAttribute : TheoryAttribute
+{
+    public WindowCasesAttribute()
+    {
+        if (!WindowHost.HasDisplay()) Skip = "needs a display: run under xvfb-run";
+    }
+}
+
 // One class: the tests open windows and change the process's environment, so they run one after another.
 [TakesScreen]
 public class WindowTests
@@ -100,6 +109,53 @@ public class WindowTests
         Assert.DoesNotContain(engine.Log.All, l => l.Level == LogLevel.Error);
     }
 
+    [WindowCases]
+    [InlineData("moved")]
+    [InlineData("recoloured")]
+    [InlineData("reshaped")]
+    public void A_mesh_changed_after_its_first_frames_is_drawn_as_it_is_now(string change)
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var camera = camGo.AddComponent<Camera>();
+        camera.orthographicSize = 4f;
+        camera.backgroundColor = Color.white;
+        var go = new GameObject("block");
+        go.Transform.Position = new Vector3(-4, 0, 0);
+        var mesh = go.AddComponent<MeshFilter>().mesh!;
+        static Vector3[] Square(float w) => [new(-w / 2, -0.5f, 0), new(-w / 2, 0.5f, 0), new(w / 2, 0.5f, 0), new(w / 2, -0.5f, 0)];
+        mesh.vertices = Square(1);
+        mesh.triangles = [0, 1, 2, 2, 3, 0];
+        var material = new Material((Shader?)null) { color = Color.blue };
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        string shot = Path.Combine(folder.Path, "after.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 1280, Height = 720, MaxFrames = 6, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame != 3) return;
+                // The buffers made for the frames before must follow each change.
+                switch (change)
+                {
+                    case "moved": go.Transform.Position = new Vector3(3, 0, 0); break;
+                    case "recoloured": material.color = Color.red; break;
+                    default: mesh.vertices = Square(3); break;
+                }
+            },
+        }));
+        var b = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Vector2 At(float x, float y) { var p = camera.WorldToScreenPoint(new Vector3(x, y, 0)); return new Vector2(p.X, p.Y); }
+        (int, int, int) white = (255, 255, 255), blue = (0, 0, 255);
+        var (home, away, besideHome) = (At(-4, 0), At(3, 0), At(-5.2f, 0));
+        Near(Pixel(b, home.X, home.Y), change switch { "moved" => white, "recoloured" => (255, 0, 0), _ => blue });
+        Near(Pixel(b, away.X, away.Y), change == "moved" ? blue : white);
+        Near(Pixel(b, besideHome.X, besideHome.Y), change == "reshaped" ? blue : white); // only the wider mesh reaches here
+    }
+
     [WindowFact]
     public void The_window_follows_another_size_without_stretching_the_world()
     {
@@ -134,6 +190,61 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_picture_drawn_much_smaller_shows_the_mean_of_its_pixels()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        engine.Scenes.LoadScene("DrawingTest");
+        // One column in four blue, the others red: a quarter blue on average, but half blue (or all of one)
+        // wherever a single level is sampled between two columns.
+        var pixels = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                pixels.Pixels[i + (x % 4 == 0 ? 2 : 0)] = 255;
+                pixels.Pixels[i + 3] = 255;
+            }
+        pixels.Apply();
+        string shot = Path.Combine(folder.Path, "small.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 2, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame != 1) return;
+                var go = new GameObject("raw");
+                go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                var rt = go.AddComponent<RectTransform>();
+                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                rt.sizeDelta = new Vector2(16, 16); // 8 pixels on this screen: an eighth of the picture
+                go.AddComponent<RawImage>().texture = pixels;
+            },
+        }));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        for (int x = 1; x < 7; x += 2) Near(Pixel(image, x, 3), (191, 0, 64), tolerance: 16);
+    }
+
+    [Fact]
+    public void Each_smaller_level_is_the_mean_of_the_one_above()
+    {
+        // 5x3, then 2x1 (the odd last row and column left out), then 1x1.
+        var (bytes, levels) = TextureCache.MipmapLayout(5, 3);
+        Assert.Equal((15 + 2 + 1) * 4, bytes);
+        Assert.Equal(3, levels);
+        var data = new byte[bytes];
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 5; x++)
+                for (int k = 0; k < 4; k++) data[(y * 5 + x) * 4 + k] = (byte)(10 * (y * 5 + x) + k);
+        TextureCache.FillMipmaps(data, 5, 3, levels);
+        // Level 1, pixel 0: the mean of texels 0, 1, 5, 6; pixel 1: of 2, 3, 7, 8.
+        Assert.Equal(new byte[] { 30, 31, 32, 33, 50, 51, 52, 53 }, data[60..68]);
+        Assert.Equal(new byte[] { 40, 41, 42, 43 }, data[68..72]);
+        Assert.Equal((1 * 4, 1), TextureCache.MipmapLayout(1, 1));
+    }
+
+    [WindowFact]
     public void A_destroyed_texture_counts_as_none_and_is_not_uploaded_again()
     {
         using var folder = new TestFolder();
@@ -163,6 +274,44 @@ public class WindowTests
         }));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Near(Pixel(image, 10, 10), (255, 255, 255)); // drawn as with no texture: plain, in its colour
+    }
+
+    [WindowFact]
+    public void A_picture_without_mipmaps_replaced_in_place_shows_its_newest_pixels()
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        engine.Scenes.LoadScene("DrawingTest");
+        // A video's picture: the same texture, new pixels many times a second, written into the GPU copy it has.
+        var pixels = new Texture2D(4, 4) { mipmaps = false };
+        void Fill(byte r, byte g, byte b)
+        {
+            for (int i = 0; i < pixels.Pixels.Length; i += 4) (pixels.Pixels[i], pixels.Pixels[i + 1], pixels.Pixels[i + 2], pixels.Pixels[i + 3]) = (r, g, b, 255);
+            pixels.Apply();
+        }
+        Fill(255, 0, 0);
+        string shot = Path.Combine(folder.Path, "shot.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 5, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame == 1)
+                {
+                    var go = new GameObject("raw");
+                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    var rt = go.AddComponent<RectTransform>();
+                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                    rt.sizeDelta = new Vector2(40, 40);
+                    go.AddComponent<RawImage>().texture = pixels;
+                }
+                if (e.Clock.Frame == 2) Fill(0, 0, 255);
+                if (e.Clock.Frame == 3) Fill(0, 255, 0);
+            },
+        }));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Near(Pixel(image, 8, 8), (0, 255, 0));
     }
 
     [WindowFact]

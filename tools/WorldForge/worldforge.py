@@ -6,12 +6,15 @@ The sections are authored around the top of the ring (local angles 67.5 to 112.5
 name, so both worlds share one definition of each flower, tree, animal and fire; the Game scene takes
 the Playground's camera, cloud, music, sky and parallax rings.
 
-Run from the repository root: python3 tools/WorldForge/worldforge.py
+Run from the repository root: python3 tools/WorldForge/worldforge.py [--out FOLDER]
+With --out the files go under FOLDER (laid out as content/ is) instead of content/, so a check can
+write them aside and compare them with what is committed.
 """
 import copy, json, math, os
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), '..', '..'))
 CONTENT = os.path.join(ROOT, 'content')
+OUT = CONTENT  # where the files are written; --out moves them aside
 R = 9.85  # ground radius where things stand
 
 PLAY = json.load(open(os.path.join(CONTENT, 'scenes', 'Playground.scene.json')))
@@ -258,7 +261,7 @@ class Section:
         self.win_check()
         scene = {'comment': f'Section {self.i}, variant {self.v}: {self.title}. Authored at the top of the ring; the generator turns it by {45 * self.i} degrees.',
                  'objects': [{'name': self.name, 'children': self.children}]}
-        path = os.path.join(CONTENT, 'scenes', 'world', f'{self.name}.scene.json')
+        path = os.path.join(OUT, 'scenes', 'world', f'{self.name}.scene.json')
         os.makedirs(os.path.dirname(path), exist_ok=True)
         with open(path, 'w') as f:
             json.dump(scene, f, indent=1)
@@ -354,24 +357,36 @@ def game_scene(sections):
     # Everything of the Playground but its hand-made ring, its win checks and its own set-up.
     skip = {'World', 'WinChecks', 'Playground'}
     objects = [copy.deepcopy(o) for o in PLAY['objects'] if o.get('name') not in skip]
+    # The app shell's corners come after the world, the promotion corner last.
+    shell = ['GrownUps', '@GrownUpsCorner', 'PromoCorner']
+    tail = sorted((o for o in objects if o.get('name') in shell), key=lambda o: shell.index(o['name']))
+    objects = [o for o in objects if o.get('name') not in shell]
     planet = copy.deepcopy(PROTOS['Planet'])
     objects.append({'name': 'Ground', 'children': [planet]})
     objects.append({'name': 'World', 'components': [{'type': 'WorldPlacement', 'cameraPosition': {'ref': 'camera'},
                     'sections': [{'subSections': [f'Section{i}_0', f'Section{i}_1']} for i in range(8)]}]})
+    objects += tail
     scene = {'comment': 'The game: the cloud, the camera, the music, the sky and the ground; the world generator loads the eight sections around them.',
              'objects': objects}
-    with open(os.path.join(CONTENT, 'scenes', 'Game.scene.json'), 'w') as f:
+    path = os.path.join(OUT, 'scenes', 'Game.scene.json')
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, 'w') as f:
         json.dump(scene, f, indent=1)
         f.write('\n')
 
 
 if __name__ == '__main__':
-    import arcs
-    arcs.write_all(os.path.join(CONTENT, 'art', 'world'))
+    import argparse, arcs
+    parser = argparse.ArgumentParser()
+    parser.add_argument('--out', help='write under this folder instead of content/')
+    OUT = os.path.abspath(parser.parse_args().out or CONTENT)
+    os.makedirs(os.path.join(OUT, 'art', 'world'), exist_ok=True)
+    os.makedirs(os.path.join(OUT, 'animation', 'reactive'), exist_ok=True)
+    arcs.write_all(os.path.join(OUT, 'art', 'world'))
     unlit = json.load(open(os.path.join(CONTENT, 'animation', 'reactive', 'campfire.controller.json')))
     unlit['comment'] = 'A campfire laid but cold: lightning or fire lights it; rain puts it out again.'
     unlit['layers'][0]['defaultState'] = 'Out'
-    with open(os.path.join(CONTENT, UNLIT_FIRE), 'w') as f:
+    with open(os.path.join(OUT, UNLIT_FIRE), 'w') as f:
         json.dump(unlit, f, indent=1)
         f.write('\n')
     built = build()

@@ -30,6 +30,8 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public int QueuedHeight;
         public string? Key;
+        /// <summary>The premultiplied copy of a texture updated in place, kept for its next update.</summary>
+        public byte[]? Staging;
     }
 
     private readonly List<(Sprite Sprite, Entry Entry)> _queued = [];
@@ -121,7 +123,9 @@ internal sealed class TextureCache : IDisposable
         if (e.Version != source.Version)
         {
             e.Version = source.Version;
-            Upload(e, source.Pixels, source.Width, source.Height, premultiply: true);
+            // A picture replaced many times a second (a video's) is written into the texture it has.
+            if (!source.mipmaps && e.Valid && e.Texture.Width == source.Width && e.Texture.Height == source.Height) UpdateInPlace(e, source.Pixels);
+            else Upload(e, source.Pixels, source.Width, source.Height, premultiply: true, mipmaps: source.mipmaps);
         }
         texture = e.Texture;
         return e.Valid;
@@ -320,24 +324,45 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false)
+    private static unsafe void UpdateInPlace(Entry e, byte[] rgba)
+    {
+        int length = e.Texture.Width * e.Texture.Height * 4;
+        if (rgba.Length < length) return;
+        var data = e.Staging is { } s && s.Length == length ? s : e.Staging = new byte[length];
+        Premultiply(rgba, data, length);
+        fixed (byte* p = data) RL.UpdateTexture(e.Texture, p);
+    }
+
+    // The first `bytes` of the picture, into the start of `data`.
+    private static void Premultiply(byte[] rgba, byte[] data, int bytes)
+    {
+        for (int i = 0; i < bytes; i += 4)
+        {
+            int a = rgba[i + 3];
+            data[i] = (byte)((rgba[i] * a + 127) / 255);
+            data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            data[i + 3] = (byte)a;
+        }
+    }
+
+    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false, bool mipmaps = true)
     {
         if (e.Valid) RL.UnloadTexture(e.Texture);
         e.Valid = false;
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return;
+        int size = width * height * 4;
+        if (width <= 0 || height <= 0 || rgba.Length < size) return;
+        // Large rasters are made at about the size they are drawn and are seldom drawn much smaller;
+        // their mipmaps would cost a long pause at start on a software renderer for nothing seen.
+        bool mipmapped = mipmaps && (!raster || Math.Max(width, height) <= MaxMipmappedSize);
+        // The smaller levels are made here and uploaded with the picture: the GPU's own mipmap pass
+        // compiles a shader the first time, about 90 ms of the first frame on a software renderer.
+        var (total, levels) = mipmapped ? MipmapLayout(width, height) : (size, 1);
         byte[] data = rgba;
-        if (premultiply)
-        {
-            data = new byte[width * height * 4];
-            for (int i = 0; i < data.Length; i += 4)
-            {
-                int a = rgba[i + 3];
-                data[i] = (byte)((rgba[i] * a + 127) / 255);
-                data[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-                data[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-                data[i + 3] = (byte)a;
-            }
-        }
+        if (premultiply || levels > 1) data = new byte[total];
+        if (premultiply) Premultiply(rgba, data, size);
+        else if (data != rgba) Buffer.BlockCopy(rgba, 0, data, 0, size);
+        FillMipmaps(data, width, height, levels);
         fixed (byte* p = data)
         {
             var image = new Raylib_cs.Image
@@ -345,21 +370,60 @@ internal sealed class TextureCache : IDisposable
                 Data = p,
                 Width = width,
                 Height = height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
             };
             e.Texture = RL.LoadTextureFromImage(image);
         }
-        // Large rasters are made at about the size they are drawn and are seldom drawn much smaller;
-        // their mipmaps would cost a long pause at start on a software renderer for nothing seen.
-        if (!raster || Math.Max(width, height) <= MaxMipmappedSize)
-        {
-            RL.GenTextureMipmaps(ref e.Texture);
-            RL.SetTextureFilter(e.Texture, Raylib_cs.TextureFilter.Trilinear);
-        }
-        else RL.SetTextureFilter(e.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureFilter(e.Texture, mipmapped ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(e.Texture, Raylib_cs.TextureWrap.Clamp);
         e.Valid = e.Texture.Id != 0;
+    }
+
+    /// <summary>Bytes of a picture with all its smaller levels down to 1x1, and the number of levels.</summary>
+    internal static (int bytes, int levels) MipmapLayout(int width, int height)
+    {
+        int levels = 1, total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+        return (total, levels);
+    }
+
+    /// <summary>
+    /// Fills the smaller levels after the picture at the start of <paramref name="data"/>, laid out as the
+    /// GPU reads a mipmapped upload: each level half the one above (at least 1 pixel), each pixel the
+    /// mean of the 2x2 above it (premultiplied, so the means are right at soft edges). An odd last row
+    /// or column of a level is left out of the next.
+    /// </summary>
+    internal static void FillMipmaps(byte[] data, int width, int height, int levels)
+    {
+        int src = 0, sw = width, sh = height;
+        int dst = width * height * 4;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
+                    int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
     }
 
     public void Dispose()

@@ -160,6 +160,11 @@ public sealed class AnimationClip : Asset
             _ => EventArgKind.Object,
         }, argument);
 
+    private bool? _constant;
+
+    /// <summary>Whether every track holds one value all through the clip: what it shows never changes with time.</summary>
+    internal bool IsConstant => _constant ??= FloatTracks.All(t => t.Values.All(v => v == t.Values[0])) && DiscreteTracks.All(t => t.Values.All(v => Equals(v, t.Values[0])));
+
     /// <summary>Time inside the clip for a playback time in seconds: wrapped when looping, held at the end otherwise.</summary>
     public float ClipTime(double seconds)
     {

@@ -79,6 +79,9 @@ public abstract class AnimationPlayer : Behaviour
 
     private protected Pose Pose => _pose ??= new Pose(GameObject);
 
+    /// <summary>The pose if one was made since the last <see cref="Rebind"/>; none otherwise.</summary>
+    private protected Pose? BoundPose => _pose;
+
     /// <summary>Forgets how clips were bound to this object's children, so the next frame binds them again (after children were added or renamed).</summary>
     public void Rebind() => _pose = null;
 

@@ -65,6 +65,16 @@ public sealed class Animator : AnimationPlayer, IContentChecked
     }
 
     private AnimatorController? _built;
+    // Rest: a machine that has nothing to do until a parameter changes or playback is redirected.
+    private int _changes;
+    /// <summary>Whether the last step found nothing to do until a parameter changes (for tests).</summary>
+    internal bool AtRest => _atRest;
+    private int _restChanges;
+    private int _restInterrupts;
+    private bool _atRest;
+    // The resting state's clip as bound to this object, and the pose it was bound in.
+    private ClipBinding? _restBinding;
+    private Pose? _restPose;
     private float[] _floats = [];
     private int[] _ints = [];
     private bool[] _bools = [];
@@ -131,11 +141,12 @@ public sealed class Animator : AnimationPlayer, IContentChecked
     public float GetFloat(string name) => GetFloatAt(Index(AnimationHash.Of(name), AnimatorParameterType.Float, name));
     public float GetFloat(int nameHash) => GetFloatAt(Index(nameHash, AnimatorParameterType.Float, null));
 
-    private void SetBoolean(int i, bool v) { if (i >= 0) _bools[i] = v; }
+    // A write that changes a value wakes a machine at rest (its transitions may hold now).
+    private void SetBoolean(int i, bool v) { if (i >= 0 && _bools[i] != v) { _bools[i] = v; _changes++; } }
     private bool GetBoolean(int i) => i >= 0 && _bools[i];
-    private void SetInt(int i, int v) { if (i >= 0) _ints[i] = v; }
+    private void SetInt(int i, int v) { if (i >= 0 && _ints[i] != v) { _ints[i] = v; _changes++; } }
     private int GetInt(int i) => i >= 0 ? _ints[i] : 0;
-    private void SetFloatAt(int i, float v) { if (i >= 0) _floats[i] = v; }
+    private void SetFloatAt(int i, float v) { if (i >= 0 && !_floats[i].Equals(v)) { _floats[i] = v; _changes++; } }
     private float GetFloatAt(int i) => i >= 0 ? _floats[i] : 0f;
 
     /// <summary>The parameter's index when it exists with that type; otherwise -1 and one warning per name.</summary>
@@ -309,6 +320,8 @@ public sealed class Animator : AnimationPlayer, IContentChecked
         var c = Ready();
         if (c == null) return;
         double scaled = (double)dt * speed;
+        if (_atRest && RestStep(c, scaled)) return;
+        _atRest = false;
         for (int li = 0; li < _layers.Length; li++)
         {
             // A redirect (an event that played a state) ends this layer's step; the other layers still get their time.
@@ -330,6 +343,65 @@ public sealed class Animator : AnimationPlayer, IContentChecked
             else Sample(pose, layer.States[l.State], l.Norm, 1f);
             pose.Apply(layer.Weight);
         }
+        if (FindsRest(c))
+        {
+            _atRest = true;
+            _restChanges = _changes;
+            _restInterrupts = Interrupts;
+        }
+    }
+
+    /// <summary>
+    /// Whether the machine can rest: one layer at full weight, no cross-fade, no transition that can be taken
+    /// (now or at an exit time) before a parameter changes, and a clip that no longer changes (a one-shot
+    /// clip past its end, or one of constant keys without events) whose pose is still on the object. Most
+    /// of the world's objects sit like this between two weathers.
+    /// </summary>
+    private bool FindsRest(AnimatorController c)
+    {
+        if (_layers.Length != 1) return false;
+        var layer = c.Layers[0];
+        var l = _layers[0];
+        if (layer.Weight < 1f || l.Next >= 0 || l.Fresh) return false;
+        var state = layer.States[l.State];
+        var clip = state.Clip;
+        _restBinding = null;
+        if (clip != null)
+        {
+            bool ended = !clip.Loop && l.Norm * state.Length > state.Length;
+            if (!ended && (clip.Events.Count > 0 || !clip.IsConstant)) return false;
+            _restPose = Pose;
+            _restBinding = _restPose.Bind(clip);
+            if (!Pose.Holds(_restBinding)) return false;
+        }
+        if (FindTransition(layer, l) != null) return false;
+        var own = state.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].HasExitTime && ConditionsHold(own[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A frame at rest: only the state's time runs, by the same sum a full step makes, so the machine wakes
+    /// exactly where it would have been. False (and a full step) when a parameter changed, playback was
+    /// redirected, a one-shot clip would run back from its end or something else changed what the clip shows.
+    /// </summary>
+    private bool RestStep(AnimatorController c, double scaled)
+    {
+        if (_restChanges != _changes || _restInterrupts != Interrupts) return false;
+        var l = _layers[0];
+        var state = c.Layers[0].States[l.State];
+        // As in a full step, no time or time running backwards moves nothing.
+        double delta = scaled > 0 ? scaled * state.Speed / state.Length : 0;
+        var clip = state.Clip;
+        if (clip != null)
+        {
+            if (!clip.Loop && (l.Norm + delta) * state.Length <= state.Length) return false;
+            // Bound again after a rebind (children added or renamed): the full step binds it afresh.
+            if (_restBinding == null || !ReferenceEquals(_restPose, BoundPose) || !Pose.Holds(_restBinding)) return false;
+        }
+        if (delta != 0) l.Norm += delta;
+        return true;
     }
 
     private static void Sample(Pose pose, AnimatorState s, double norm, float weight)

@@ -139,6 +139,20 @@ internal sealed class Pose(GameObject root)
         _touched.Add(slot);
     }
 
+    /// <summary>
+    /// Whether every target of the clip still shows what the last write left there, and that write did not
+    /// depend on what was there before (full weight, a flat rotation): writing the same samples again would
+    /// change nothing.
+    /// </summary>
+    public static bool Holds(ClipBinding binding)
+    {
+        foreach (var s in binding.FloatSlots)
+            if (s != null && !s.Holds()) return false;
+        foreach (var s in binding.DiscreteSlots)
+            if (s != null && !s.Holds()) return false;
+        return true;
+    }
+
     /// <summary>Writes what the layer accumulated, with the layer's weight over what is already there.</summary>
     public void Apply(float layerWeight)
     {
@@ -146,6 +160,7 @@ internal sealed class Pose(GameObject root)
         {
             var s = _touched[i];
             s.Touched = false;
+            s.Written = false;
             if (s.Transform.IsDestroyed) continue;
             switch (s.Property)
             {
@@ -154,6 +169,7 @@ internal sealed class Pose(GameObject root)
                     var cur = s.Transform.LocalPosition;
                     var v = Blend(new Vector4(cur, 0f), s, layerWeight);
                     s.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                    s.Wrote(new Vector4(s.Transform.LocalPosition, 0f), FullWeight(s, layerWeight));
                     break;
                 }
                 case AnimatedProperty.Scale:
@@ -161,6 +177,7 @@ internal sealed class Pose(GameObject root)
                     var cur = s.Transform.LocalScale;
                     var v = Blend(new Vector4(cur, 0f), s, layerWeight);
                     s.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                    s.Wrote(new Vector4(s.Transform.LocalScale, 0f), FullWeight(s, layerWeight));
                     break;
                 }
                 case AnimatedProperty.Rotation:
@@ -172,18 +189,34 @@ internal sealed class Pose(GameObject root)
                     var c = s.ColorTarget!.Color;
                     var v = Blend(new Vector4(c.r, c.g, c.b, c.a), s, layerWeight);
                     s.ColorTarget.Color = new Color(v.X, v.Y, v.Z, v.W);
+                    var n = s.ColorTarget.Color;
+                    s.Wrote(new Vector4(n.r, n.g, n.b, n.a), FullWeight(s, layerWeight));
                     break;
                 }
                 case AnimatedProperty.Sprite:
                     if (s.SpriteTarget is Component { IsDestroyed: true } || layerWeight < 0.5f) break;
                     if (!ReferenceEquals(s.SpriteTarget!.Sprite, s.Discrete)) s.SpriteTarget.Sprite = s.Discrete as Sprite;
+                    s.Wrote(default, true);
                     break;
                 case AnimatedProperty.Active:
-                    if (layerWeight >= 0.5f && s.Discrete is bool on) s.Transform.GameObject.SetActive(on);
+                    if (layerWeight >= 0.5f && s.Discrete is bool on)
+                    {
+                        s.Transform.GameObject.SetActive(on);
+                        s.Wrote(default, true);
+                    }
                     break;
             }
         }
         _touched.Clear();
+    }
+
+    // A write of full weight on every channel the clip sets takes nothing from what was there before.
+    private static bool FullWeight(PoseSlot s, float layerWeight)
+    {
+        if (layerWeight < 1f) return false;
+        for (int c = 0; c < 4; c++)
+            if (s.Weight[c] > 0f && s.Weight[c] < 1f) return false;
+        return true;
     }
 
     private static Vector4 Blend(Vector4 current, PoseSlot s, float layerWeight)
@@ -222,6 +255,8 @@ internal sealed class Pose(GameObject root)
             var e = t.LocalEulerAngles;
             t.LocalEulerAngles = new Vector3(e.X, e.Y, z);
         }
+        var r = t.LocalRotation;
+        s.Wrote(new Vector4(r.X, r.Y, r.Z, r.W), flat && w >= 1f && layerWeight >= 1f);
     }
 }
 
@@ -236,6 +271,44 @@ internal sealed class PoseSlot(Transform transform, AnimatedProperty property)
     public object? Discrete;
     public float DiscreteWeight;
     public bool Touched;
+    // What the last write left on the target, and whether writing the same samples again would leave the same.
+    public bool Written;
+    private Vector4 _held;
+    private object? _heldObject;
+    private bool _heldActive;
+
+    public void Wrote(Vector4 value, bool repeatable)
+    {
+        Written = repeatable;
+        _held = value;
+        if (Property == AnimatedProperty.Sprite) _heldObject = SpriteTarget!.Sprite;
+        else if (Property == AnimatedProperty.Active) _heldActive = Transform.GameObject.ActiveSelf;
+    }
+
+    public bool Holds()
+    {
+        if (!Written || Transform.IsDestroyed) return false;
+        switch (Property)
+        {
+            case AnimatedProperty.Position: return new Vector4(Transform.LocalPosition, 0f) == _held;
+            case AnimatedProperty.Scale: return new Vector4(Transform.LocalScale, 0f) == _held;
+            case AnimatedProperty.Rotation:
+            {
+                var r = Transform.LocalRotation;
+                return new Vector4(r.X, r.Y, r.Z, r.W) == _held;
+            }
+            case AnimatedProperty.Color:
+            {
+                if (ColorTarget is Component { IsDestroyed: true }) return false;
+                var c = ColorTarget!.Color;
+                return new Vector4(c.r, c.g, c.b, c.a) == _held;
+            }
+            case AnimatedProperty.Sprite:
+                return SpriteTarget is not Component { IsDestroyed: true } && ReferenceEquals(SpriteTarget!.Sprite, _heldObject);
+            default:
+                return Transform.GameObject.ActiveSelf == _heldActive;
+        }
+    }
 }
 
 /// <summary>A clip bound to one object tree: the slot of each track and the receiver of each event.</summary>

@@ -194,7 +194,7 @@ internal static class WavInfo
 }
 
 /// <summary>Loads ".wav" and ".ogg" files as <see cref="AudioClip"/>.</summary>
-public sealed class AudioClipLoader : IAssetLoader
+public sealed class AudioClipLoader : IConcurrentAssetLoader
 {
     public IEnumerable<string> Extensions => [".wav", ".ogg"];
 

@@ -37,15 +37,24 @@ public interface IAssetLoader
     Asset? Load(AssetLoadContext context);
 }
 
+/// <summary>
+/// A loader that may run on any thread: it reads only its own file, reports only through its context and
+/// touches no other content, so a scene's files can be loaded ahead while the window opens.
+/// </summary>
+public interface IConcurrentAssetLoader : IAssetLoader;
+
 /// <summary>What a loader gets: the file, a way to report problems and access to other content.</summary>
 public sealed class AssetLoadContext
 {
-    internal AssetLoadContext(ContentStore store, string path, string fullPath)
+    internal AssetLoadContext(ContentStore store, string path, string fullPath, Action<ContentProblem>? report = null)
     {
         Store = store;
         Path = path;
         FullPath = fullPath;
+        _report = report ?? store.Report;
     }
+
+    private readonly Action<ContentProblem> _report;
 
     public ContentStore Store { get; }
     /// <summary>Relative path with extension.</summary>
@@ -55,7 +64,7 @@ public sealed class AssetLoadContext
     public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
     public string ReadText() => File.ReadAllText(FullPath);
 
-    public void Report(string place, string field, string message) => Store.Report(new ContentProblem(Path, place, field, message));
+    public void Report(string place, string field, string message) => _report(new ContentProblem(Path, place, field, message));
 
     /// <summary>Parses the file as JSON (a syntax error is reported) and gives the binder that reports on it.</summary>
     internal System.Text.Json.JsonDocument? ReadJson(out ValueBinder binder)

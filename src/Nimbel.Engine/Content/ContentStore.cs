@@ -88,14 +88,14 @@ public sealed class ContentStore
             else
             {
                 _cache[path] = null; // guards against a file that asks for itself
-                try
+                if (_prefetched.TryRemove(path, out var early))
                 {
-                    asset = loader.Load(new AssetLoadContext(this, path, full));
+                    // Loaded on another thread; its problems are reported here, in the order a load here would give.
+                    var done = early.GetAwaiter().GetResult();
+                    foreach (var p in done.Problems) Report(p);
+                    asset = done.Asset;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or JsonException or NotSupportedException or ArgumentException)
-                {
-                    Report(new ContentProblem(path, "", "", $"could not be read: {e.Message}"));
-                }
+                else asset = LoadWith(loader, new AssetLoadContext(this, path, full), Report);
                 if (asset != null)
                 {
                     asset.Path = path;
@@ -105,6 +105,90 @@ public sealed class ContentStore
         }
         _cache[path] = asset;
         return asset;
+    }
+
+    private static Asset? LoadWith(IAssetLoader loader, AssetLoadContext context, Action<ContentProblem> report)
+    {
+        try
+        {
+            return loader.Load(context);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or JsonException or NotSupportedException or ArgumentException)
+        {
+            report(new ContentProblem(context.Path, "", "", $"could not be read: {e.Message}"));
+            return null;
+        }
+    }
+
+    private sealed record Prefetched(Asset? Asset, List<ContentProblem> Problems);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Prefetched>> _prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts loading, on other threads, the files that a scene names (in itself and in the templates and
+    /// resources it names) whose loaders can run anywhere (<see cref="IConcurrentAssetLoader"/>: sounds,
+    /// fonts). The scene's build then finds them ready instead of decoding them one by one; their problems
+    /// are reported when the build asks for them. For a window, whose opening takes long enough to hide them.
+    /// The task ends when every file found is loaded.
+    /// </summary>
+    public Task PrefetchScene(string name)
+    {
+        if (!HasScene(name)) return Task.CompletedTask;
+        var scene = Normalize(Path.GetRelativePath(Root, ScenePath(name)));
+        return Task.Run(async () =>
+        {
+            var started = new List<Task>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var files = new Queue<string>();
+            files.Enqueue(scene);
+            seen.Add(scene);
+            while (files.Count > 0)
+            {
+                var file = files.Dequeue();
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(FullPath(file)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+                foreach (var text in JsonStrings(bytes))
+                {
+                    // A content path, a resource path, or a template named without its ending.
+                    var norm = Normalize(text);
+                    var refs = _resourceIndex.TryGetValue(norm, out var res) ? res : [norm, norm + TemplateLoader.Extension];
+                    foreach (var r in refs)
+                    {
+                        if (!seen.Add(r) || !r.Contains('.', StringComparison.Ordinal) || !File.Exists(FullPath(r))) continue;
+                        var loader = LoaderFor(r);
+                        if (loader is IConcurrentAssetLoader)
+                        {
+                            var path = r;
+                            var load = Task.Run(() =>
+                            {
+                                var problems = new List<ContentProblem>();
+                                var asset = LoadWith(loader, new AssetLoadContext(this, path, FullPath(path), problems.Add), problems.Add);
+                                return new Prefetched(asset, problems);
+                            });
+                            _prefetched.TryAdd(path, load);
+                            started.Add(load);
+                        }
+                        else if (r.EndsWith(TemplateLoader.Extension, StringComparison.Ordinal) || r.EndsWith(".asset.json", StringComparison.Ordinal)) files.Enqueue(r);
+                    }
+                }
+            }
+            await Task.WhenAll(started).ConfigureAwait(false);
+        });
+    }
+
+    // The string values of a JSON file; a file that is not valid JSON names nothing (its load reports it).
+    private static List<string> JsonStrings(byte[] bytes)
+    {
+        var found = new List<string>();
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read())
+                if (reader.TokenType == JsonTokenType.String && reader.ValueSpan.Length is > 0 and < 260) found.Add(reader.GetString()!);
+        }
+        catch (JsonException) { }
+        return found;
     }
 
     /// <summary>Resolves an asset reference of a file: a content path with extension, or a resource path.</summary>

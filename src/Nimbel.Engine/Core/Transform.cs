@@ -16,6 +16,8 @@ public sealed class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private bool _inverseStale = true;
+    private Matrix4x4 _worldInverse;
     // Colliders of this object kept by a physics world: a move puts them in its queue, so queries
     // refresh what moved instead of every collider.
     internal List<Collider2D>? Colliders;
@@ -94,8 +96,15 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
+            var world = LocalToWorld;
+            // Kept until this transform or a parent moves: travellers set their world position every frame
+            // under a section that never moves.
+            if (_inverseStale)
+            {
+                Matrix4x4.Invert(world, out _worldInverse);
+                _inverseStale = false;
+            }
+            return _worldInverse;
         }
     }
 
@@ -204,6 +213,7 @@ public sealed class Transform : Component
     {
         Version++;
         _dirty = true;
+        _inverseStale = true;
         if (Colliders != null)
             foreach (var c in Colliders) c.Moved();
         foreach (var c in _children) c.MarkDirty();

@@ -93,6 +93,13 @@ public static class FontCheck
             Require(metrics >= 1 && metrics <= _glyphs, "its horizontal metrics count is out of range");
             var hmtx = Table("hmtx", 0);
             Require(hmtx.length >= 4L * metrics + 2L * (_glyphs - metrics), "the 'hmtx' table is too short");
+            // Advances are read signed; the space's becomes the width of a blank bitmap, so a negative or huge
+            // one makes a bitmap of nonsense size.
+            for (int i = 0; i < metrics; i++)
+            {
+                int advance = S16(hmtx.offset + 4L * i);
+                Require(advance >= 0 && advance <= 4 * _emHeight, $"glyph {i} has an advance width out of range");
+            }
 
             var loca = Table("loca", 0);
             Require(loca.length >= (_glyphs + 1L) * (_locFormat == 0 ? 2 : 4), "the 'loca' table is too short");
@@ -216,7 +223,7 @@ public static class FontCheck
         {
             int count = U16(cmap.offset + 2);
             Require(4 + 8L * count <= cmap.length, "the character map's directory is cut short");
-            bool unicode = false;
+            int used = -1;
             for (int i = 0; i < count; i++)
             {
                 long rec = cmap.offset + 4 + 8L * i;
@@ -225,23 +232,29 @@ public static class FontCheck
                 if (platform != 0 && !(platform == 3 && encoding is 1 or 10)) continue;
                 long sub = U32(rec + 4);
                 Require(sub + 4 <= cmap.length, "a character map lies outside the 'cmap' table");
-                CheckSubtable(cmap.offset + sub, cmap.offset + cmap.length);
-                unicode = true;
+                used = CheckSubtable(cmap.offset + sub, cmap.offset + cmap.length);
             }
-            Require(unicode, "no Unicode character map");
+            Require(used >= 0, "no Unicode character map");
+            // The last of them is the one looked up; a format the rasteriser cannot read stops it on an assertion.
+            Require(used is 0 or 4 or 6 or 12 or 13, $"its character map has format {used}, which is not supported");
         }
 
         private void CheckGlyphId(long id) => Require(id >= 0 && id < _glyphs, $"the character map points at glyph {id}, which does not exist");
 
-        private void CheckSubtable(long t, long tableEnd)
+        /// <returns>The subtable's format.</returns>
+        private int CheckSubtable(long t, long tableEnd)
         {
             int format = U16(t);
             switch (format)
             {
                 case 0:
-                    Require(t + 262 <= tableEnd, "a character map is cut short");
-                    for (int c = 0; c < 256; c++) CheckGlyphId(U8(t + 6 + c));
+                {
+                    // Look-ups trust the length field: every byte it covers may be read as a glyph.
+                    long entries = Math.Max(256, U16(t + 2) - 6);
+                    Require(t + 6 + entries <= tableEnd, "a character map is cut short");
+                    for (int c = 0; c < entries; c++) CheckGlyphId(U8(t + 6 + c));
                     break;
+                }
                 case 4:
                 {
                     long length = U16(t + 2);
@@ -299,6 +312,7 @@ public static class FontCheck
                     break;
                 }
             }
+            return format;
         }
     }
 }

@@ -157,7 +157,7 @@ public sealed class Font : Asset
 }
 
 /// <summary>Loads ".ttf" and ".otf" fonts with TrueType outlines.</summary>
-public sealed class FontLoader : IAssetLoader
+public sealed class FontLoader : IConcurrentAssetLoader
 {
     public IEnumerable<string> Extensions => [".ttf", ".otf"];
 

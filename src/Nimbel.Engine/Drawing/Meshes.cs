@@ -267,6 +267,12 @@ public sealed class Texture2D : Asset
     public byte[] Pixels { get; private set; }
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Whether the backend makes smaller copies for drawing it small. A picture replaced many times a second
+    /// (a video's) has none: making them for every new picture costs more than they save.
+    /// </summary>
+    public bool mipmaps { get; init; } = true;
+
     public int width => Width;
     public int height => Height;
 

@@ -10,8 +10,10 @@ public interface IVideoDecoder : IDisposable
     int Width { get; }
     int Height { get; }
     double FrameRate { get; }
-    /// <summary>The sound track as a WAV clip's bytes, or empty when the video has none.</summary>
+    /// <summary>The sound track as a WAV clip's bytes once <see cref="AudioDone"/>; empty while it decodes and when the video has none.</summary>
     byte[] Audio { get; }
+    /// <summary>The sound track has been decoded (or found missing); the pictures do not wait for it.</summary>
+    bool AudioDone { get; }
     /// <summary>The decoder stopped with an error (the message), or "" while it runs fine.</summary>
     string Error { get; }
     /// <summary>Every frame has been read.</summary>
@@ -28,9 +30,10 @@ public interface IVideoDecoderFactory
 }
 
 /// <summary>
-/// Decodes with the system's ffmpeg as a separate process: ffprobe reads the size and rate, one ffmpeg
-/// decodes the sound track to PCM up front, another streams RGBA frames through a pipe into a short queue.
-/// A full queue holds the decoder back, so memory stays bounded. Disposing ends both processes.
+/// Decodes with the system's ffmpeg as separate processes: one decodes the whole sound track to PCM while
+/// ffprobe reads the size and rate and another ffmpeg streams RGBA frames through a pipe into a short
+/// queue, so the first pictures are there without waiting for the sound. A full queue holds the decoder
+/// back, so memory stays bounded. Disposing ends every process.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -42,18 +45,25 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     private readonly ConcurrentQueue<(long index, byte[] pixels)> _queue = new();
     private readonly BlockingCollection<(long index, byte[] pixels)> _frames;
     private readonly ConcurrentBag<byte[]> _free = [];
-    private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationTokenSource _stop;
+    private Task<byte[]>? _audio;
     private Process? _video;
     private Thread? _reader;
     private volatile string _error = "";
     private volatile bool _ended;
 
-    private FfmpegVideoDecoder() => _frames = new BlockingCollection<(long, byte[])>(_queue, QueueFrames);
+    // Cancelling the opening also ends the sound track's decoder, which outlives the opening.
+    private FfmpegVideoDecoder(CancellationToken opening)
+    {
+        _frames = new BlockingCollection<(long, byte[])>(_queue, QueueFrames);
+        _stop = CancellationTokenSource.CreateLinkedTokenSource(opening);
+    }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
     public double FrameRate { get; private set; } = 25;
-    public byte[] Audio { get; private set; } = [];
+    public byte[] Audio => _audio is { IsCompletedSuccessfully: true } a ? a.Result : [];
+    public bool AudioDone => _audio is not { IsCompleted: false };
     public string Error => _error;
     public bool Ended => _ended && _frames.Count == 0;
 
@@ -61,11 +71,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     private static IVideoDecoder Open(string url, CancellationToken token)
     {
-        var d = new FfmpegVideoDecoder();
+        var d = new FfmpegVideoDecoder(token);
         try
         {
+            var stop = d._stop.Token;
+            d._audio = Task.Run(() => DecodeAudio(url, stop), stop);
             d.Probe(url, token);
-            d.Audio = DecodeAudio(url, token);
             d.StartVideo(url);
             return d;
         }
@@ -178,6 +189,10 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
         _reader?.Join(2000);
         _reader = null;
+        // The sound's decoder was killed by the cancel; its end is waited for like the pictures'.
+        try { _audio?.Wait(2000); }
+        catch (AggregateException) { }
+        _audio = null;
         _frames.Dispose();
         _stop.Dispose();
     }

@@ -3,7 +3,8 @@ namespace Nimbel.Engine;
 /// <summary>
 /// Plays a video from an address (a file path or http/https) into a texture that an interface raw image
 /// shows. The picture shown is picked by game time, so a slow decoder drops frames instead of slowing the
-/// game; the sound track plays through an <see cref="AudioSource"/>. Preparing decodes off the main thread
+/// game; the sound track plays through an <see cref="AudioSource"/>, joining at the time played when it
+/// is decoded after the first pictures. Preparing decodes off the main thread
 /// and completes at the start of a frame, also for a player out of sight (an inactive panel's), so a video
 /// can be ready before it is shown. The decoder's process ends on <see cref="Stop"/>, when the player is
 /// disabled, when it is destroyed (created or not) and when the engine shuts down.
@@ -28,6 +29,7 @@ public sealed class VideoPlayer : Behaviour
     private byte[] _pixels = [];
     private double _time;
     private bool _playing;
+    private bool _soundPending;
     private string _openedUrl = "";
 
     /// <summary>Raised once the first frame can be shown.</summary>
@@ -78,6 +80,7 @@ public sealed class VideoPlayer : Behaviour
             if (!_opening.IsCompleted) return;
             FinishOpening();
         }
+        TakeSound();
         if (isPrepared || _decoder == null || _texture == null) return;
         if (_decoder.Error.Length > 0) Fail(_decoder.Error);
         else if (_decoder.TakeFrame(0, _pixels) == 0) ShowFrame(0);
@@ -122,6 +125,7 @@ public sealed class VideoPlayer : Behaviour
     protected internal override void OnUpdate()
     {
         if (_decoder == null || _texture == null || !isPrepared || !_playing) return;
+        TakeSound();
         _time += Time.Delta;
         long due = (long)Math.Floor(_time * _decoder.FrameRate + 1e-6);
         if (due > frame)
@@ -171,21 +175,39 @@ public sealed class VideoPlayer : Behaviour
         _decoder = task.Result;
         if (_texture == null || _texture.Width != _decoder.Width || _texture.Height != _decoder.Height)
         {
-            _texture = new Texture2D(_decoder.Width, _decoder.Height) { Name = "video" };
+            _texture = new Texture2D(_decoder.Width, _decoder.Height) { Name = "video", mipmaps = false };
             _pixels = new byte[_decoder.Width * _decoder.Height * 4];
         }
-        if (_decoder.Audio.Length > 0)
+        _soundPending = true;
+        TakeSound();
+    }
+
+    // The sound track is decoded beside the pictures and joins them when it is there.
+    private void TakeSound()
+    {
+        if (!_soundPending || _decoder == null || !_decoder.AudioDone) return;
+        _soundPending = false;
+        if (_decoder.Audio.Length == 0)
         {
-            if (!audioSource.Exists()) audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-            try { audioSource.clip = AudioClip.FromBytes(_decoder.Audio, ".wav", "video"); }
-            catch (InvalidDataException e) { Log.Warning($"The video's sound cannot be played: {e.Message}"); }
-            audioSource.volume = _volume;
+            // A video without sound does not play the last one's.
+            if (audioSource.Exists()) audioSource.clip = null;
+            return;
         }
+        if (!audioSource.Exists()) audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        try { audioSource.clip = AudioClip.FromBytes(_decoder.Audio, ".wav", "video"); }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"The video's sound cannot be played: {e.Message}");
+            audioSource.clip = null;
+            return;
+        }
+        audioSource.volume = _volume;
+        if (isPlaying) StartSound();
     }
 
     private void StartSound()
     {
-        if (!audioSource.Exists() || audioSource.clip == null) return;
+        if (_soundPending || !audioSource.Exists() || audioSource.clip == null) return;
         if (audioSource.IsPlaying) return;
         if (audioSource.Time > 0 && frame > 0) audioSource.UnPause();
         else audioSource.Play();
@@ -215,6 +237,7 @@ public sealed class VideoPlayer : Behaviour
         _cancel = null;
         _decoder?.Dispose();
         _decoder = null;
+        _soundPending = false;
         _openedUrl = "";
     }
 

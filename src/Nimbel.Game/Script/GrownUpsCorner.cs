@@ -56,7 +56,6 @@ public static class GrownUpsSettings
         var table = Translation.DefaultAsset();
         if (!languageForced && StoredLanguage(table) is { } lang && table != null) table.CachedLang = lang;
         PromoGate.CornerSwitchedOn = static () => PromoCornerOn;
-        PromoGate.Current ??= new PromotionGate();
     }
 
     /// <summary>Sets the language of every text now shown and stores it.</summary>
@@ -67,12 +66,6 @@ public static class GrownUpsSettings
         table.CachedLang = lang;
         Prefs.SetString(LANGUAGE, lang.ToString());
         foreach (var t in World.FindAll<Translation>(true)) t.Reenable();
-    }
-
-    /// <summary>The promotion corner asks the app's own gate.</summary>
-    private sealed class PromotionGate : IPromoGate
-    {
-        public void Check(Action<bool> onAnswer) => ParentalCheckManager.Ask(pass => onAnswer(pass), "Promotion");
     }
 }
 

@@ -170,6 +170,7 @@ public abstract class MonoLurvo : Behaviour
 
         private static Routine? _pass;
         private static bool _everySector;
+        private static bool _stopped;
 
         /// <summary>
         /// Keeps every sector enabled and updated, as if there were no window: the baseline against which
@@ -191,6 +192,31 @@ public abstract class MonoLurvo : Behaviour
                     // A jump of four sectors away and back lays the whole window round the camera.
                     int c = lastLurvoQuater;
                     SwitchWindow((c + 4) % QUATER_COUNT, c);
+                }
+            }
+        }
+
+        /// <summary>
+        /// Runs no scheduled update and keeps every sector switched off: the frame without the scheduled
+        /// behaviours' work, the floor under both sides of the window's figure. Turning it off lays the
+        /// camera's window again.
+        /// </summary>
+        internal static bool Stopped
+        {
+            get => _stopped;
+            set
+            {
+                if (_stopped == value) return;
+                _stopped = value;
+                if (value)
+                {
+                    for (int q = 0; q < QUATER_COUNT; q++) SetQuater(q, false);
+                }
+                else if (lastLurvoQuater != -1)
+                {
+                    int c = lastLurvoQuater;
+                    if (_everySector) for (int q = 0; q < QUATER_COUNT; q++) SetQuater(q, true);
+                    else SwitchWindow((c + 4) % QUATER_COUNT, c);
                 }
             }
         }
@@ -222,6 +248,12 @@ public abstract class MonoLurvo : Behaviour
         {
             while (true)
             {
+                if (_stopped)
+                {
+                    lastLurvoQuater = CameraPosition.quater;
+                    yield return endOfFrame;
+                    continue;
+                }
                 int frame = Time.Frame;
                 for (int i = 0; i < _toUpdate.Count; i++)
                 {
@@ -302,6 +334,7 @@ public abstract class MonoLurvo : Behaviour
             lastLurvoQuater = -1;
             _pass = null;
             _everySector = false;
+            _stopped = false;
         }
     }
 }

@@ -24,6 +24,7 @@ public sealed class MyLoadScene : Behaviour
 
     [RuntimeOnly] private PlayerInput? _playerInput;
     [RuntimeOnly] private bool _playing;
+    [RuntimeOnly] private GameEngine? _engine;
 
     private static MyLoadScene? s_instance;
 
@@ -37,6 +38,9 @@ public sealed class MyLoadScene : Behaviour
         s_instance = this;
         AppShellTrace.Ensure();
         _playerInput = Exit.FindPlayerInput();
+        // It outlives scenes: a missing input is looked for again when one loads, not every frame.
+        _engine = GameEngine.Current;
+        _engine.Scenes.SceneLoaded += SceneLoaded;
         animator = GetComponent<Animator>();
         World.DontDestroyOnLoad(GameObject);
         if (loadOnAwake) StartPlay(false);
@@ -45,6 +49,13 @@ public sealed class MyLoadScene : Behaviour
     protected override void OnDestroyed()
     {
         if (s_instance == this) s_instance = null;
+        if (_engine != null) _engine.Scenes.SceneLoaded -= SceneLoaded;
+        _engine = null;
+    }
+
+    private void SceneLoaded(Scene scene, LoadMode mode)
+    {
+        if (!_playerInput.Exists()) _playerInput = Exit.FindPlayerInput();
     }
 
     public void Reload()
@@ -101,7 +112,6 @@ public sealed class MyLoadScene : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!_playerInput.Exists()) _playerInput = Exit.FindPlayerInput();
         // The back-button stack decides the press once for everyone: here it quits only when nothing took it.
         var exit = Exit.Instance;
         if (exit != null && exit.ResolveBackPress() == Exit.BackAnswer.Quit)

@@ -59,6 +59,37 @@ public class TransformTests
     }
 
     [Theory]
+    [InlineData("grandparent moves")]
+    [InlineData("parent turns")]
+    [InlineData("parent scales")]
+    [InlineData("parent changes")]
+    public void A_world_position_set_under_a_parent_follows_every_change_of_the_parents(string change)
+    {
+        using var game = new TestGame();
+        var top = new GameObject("top");
+        var parent = new GameObject("parent");
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(-4, 1, 0);
+        parent.Transform.SetParent(top.Transform);
+        parent.Transform.Position = new Vector3(3, 0, 0);
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var target = new Vector3(5, 7, 0);
+        child.Transform.Position = target;
+        switch (change)
+        {
+            case "grandparent moves": top.Transform.Position = new Vector3(0, 2, 0); break;
+            case "parent turns": parent.Transform.EulerZ = 135f; break;
+            case "parent scales": parent.Transform.LocalScale = new Vector3(2, 0.5f, 1); break;
+            default: child.Transform.SetParent(other.Transform); break;
+        }
+        child.Transform.Position = target;
+        Near(target, child.Transform.Position);
+        Matrix4x4.Invert(child.Transform.LocalToWorld, out var fresh);
+        Assert.Equal(fresh, child.Transform.WorldToLocal);
+    }
+
+    [Theory]
     [InlineData(10f, 20f, 30f)]
     [InlineData(0f, 0f, 275f)]
     [InlineData(350f, 45f, 0f)]

@@ -49,6 +49,12 @@ public class FontCheckTests
         { "head magic", "the 'head' table is damaged" },
         { "cff", "only TrueType outlines" },
         { "empty", "too short to be a font" },
+        // Read signed, a space advance of 0x8000 or more made a blank bitmap of negative size.
+        { "negative advance", "advance width out of range" },
+        // A directory entry moved a few bytes left every advance and metric misread.
+        { "shifted metrics", "advance width out of range" },
+        // The rasteriser reads formats 0, 4, 6, 12 and 13 only; any other stops it on an assertion.
+        { "unreadable map", "character map has format 2, which is not supported" },
     };
 
     [Theory]
@@ -87,6 +93,27 @@ public class FontCheckTests
             case "head magic": f[Table(f, "head").offset + 12] ^= 0xFF; break;
             case "cff": "OTTO"u8.CopyTo(f); break;
             case "empty": f = []; break;
+            case "unreadable map":
+            {
+                var cmap = Table(f, "cmap");
+                int count = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(cmap.offset + 2));
+                int last = -1;
+                for (int i = 0; i < count; i++)
+                {
+                    int rec = cmap.offset + 4 + 8 * i;
+                    int platform = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(rec)), encoding = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(rec + 2));
+                    if (platform == 0 || platform == 3 && encoding is 1 or 10) last = cmap.offset + (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 4));
+                }
+                U16(f, last, 2);
+                break;
+            }
+            case "negative advance": U16(f, Table(f, "hmtx").offset + 4 * 3, 0x8000); break;
+            case "shifted metrics":
+            {
+                int at = DirectoryEntry(f, "hmtx") + 8;
+                BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(at), BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(at)) - 42);
+                break;
+            }
         }
         var problem = FontCheck.Problem(f);
         Assert.NotNull(problem);

@@ -116,6 +116,11 @@ public sealed class AppShellFlowTests : IDisposable
         Assert.True(_game.Host.RunUntil(() => Key != null && Key != firstKey && !MyLoadScene.instance!.IsPlaying, 1200));
         Assert.Equal("Game", Scene);
         Assert.False(Quit.Requested);
+        // The reloaded scene brought its own "@TouchManager": the press reaches the new key through it.
+        var secondKey = Key!;
+        Press(how);
+        Assert.Equal("Shown", secondKey.animator!.GetCurrentStateName(0));
+        Assert.False(MyLoadScene.instance!.IsPlaying);
         Assert.Empty(_game.Errors);
     }
 

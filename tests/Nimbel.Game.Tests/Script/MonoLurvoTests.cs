@@ -219,6 +219,30 @@ public sealed class SchedulerPassTests : SchedulerFixture
     }
 
     [Fact]
+    public void The_stopped_pass_updates_nothing_and_turning_it_off_lays_the_window_where_the_camera_is()
+    {
+        MakeWorld();
+        var cam = MakeCamera(0);
+        var ring = SpawnRing();
+        var all = Spawn(Mode.AllQuater, CentreOf(5));
+        Game.Step();
+        FinishWorld();
+        MonoLurvo.MonoLurvoManager.Stopped = true;
+        var before = ring.Select(p => p.Updates).ToArray();
+        int allBefore = all.Updates;
+        Aim(cam, 5);
+        Game.Step(3);
+        Assert.Empty(Enabled(ring));
+        Assert.Equal(before, ring.Select(p => p.Updates).ToArray());
+        Assert.Equal(allBefore, all.Updates);
+
+        MonoLurvo.MonoLurvoManager.Stopped = false;
+        Assert.Equal(Window(5), Enabled(ring));
+        Game.Step();
+        Assert.Equal(allBefore + 1, all.Updates);
+    }
+
+    [Fact]
     public void PerQuater_behaviour_in_sector_4_waits_for_the_window()
     {
         MakeWorld();

@@ -98,6 +98,37 @@ public sealed class AdsDownloaderTests : IDisposable
         Assert.Equal(System.Numerics.Vector2.Zero, d.stampSprite!.Pivot);
     }
 
+    private static System.Text.Json.JsonElement Trace()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            new PromoTrace().WriteTrace(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Json.JsonDocument.Parse(ms.ToArray()).RootElement.GetProperty("promo").Clone();
+    }
+
+    [Fact]
+    public void The_trace_counts_the_cached_files_as_the_cache_changes()
+    {
+        var d = GoodRun();
+        var promo = Trace();
+        Assert.True(promo.GetProperty("ready").GetBoolean());
+        Assert.Equal(0, promo.GetProperty("downloads").GetInt32());
+        Assert.Equal(11, promo.GetProperty("cached").GetInt32()); // the manifest, the stamp, seven icons, two videos
+        AdsDownloader.RemoveOldAdsAssets();
+        Assert.Equal(0, Trace().GetProperty("cached").GetInt32());
+
+        // The next run counts what the last one left, once, before anything is fetched.
+        File.WriteAllText(Path.Combine(AdsDownloader.CacheFolder, "left.txt"), "x");
+        _runs.End();
+        _runs.Start();
+        var again = Downloader();
+        Assert.True(_runs.Pump(() => again.CachedFiles == 1));
+    }
+
     [Theory]
     [InlineData(0, 1, "app1", 4)]
     [InlineData(3, 0, "app0", 4)]

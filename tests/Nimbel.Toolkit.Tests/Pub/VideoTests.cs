@@ -62,8 +62,9 @@ public sealed class VideoTests : IDisposable
         Assert.True(_runs.Pump(() => vp.isPrepared));
         Assert.Equal((64, 48), (vp.texture!.Width, vp.texture.Height));
         Assert.Equal(0, vp.frame);
-        Assert.True(vp.audioSource!.IsPlaying);
-        Assert.True(vp.audioSource.clip!.Length > 1.5f);
+        // The sound track is decoded beside the pictures and joins them.
+        Assert.True(_runs.Pump(() => vp.audioSource is { IsPlaying: true }));
+        Assert.True(vp.audioSource!.clip!.Length > 1.5f);
         long before = vp.frame;
         // Half a second of game time, stepped slower than real time so a busy machine's decoder keeps up.
         _runs.Pump(() => false, 30, sleepMs: 25);
@@ -82,7 +83,7 @@ public sealed class VideoTests : IDisposable
         _runs.Start();
         var vp = Player();
         vp.Play();
-        Assert.True(_runs.Pump(() => vp.isPrepared));
+        Assert.True(_runs.Pump(() => vp.isPrepared && vp.audioSource is { IsPlaying: true }));
         Assert.Equal(1, Decoders());
         if (how == "disable") vp.Enabled = false;
         else World.DestroyImmediate(vp.GameObject);
@@ -102,7 +103,7 @@ public sealed class VideoTests : IDisposable
         var vp = go.AddComponent<VideoPlayer>();
         vp.url = _clip;
         vp.Prepare();
-        Assert.True(_runs.Pump(() => vp.isPrepared));
+        Assert.True(_runs.Pump(() => vp.isPrepared && vp.audioSource?.clip != null));
         Assert.False(vp.IsActiveAndEnabled);
         Assert.Equal(0, vp.frame);
         Assert.Equal(1, Decoders());
@@ -159,10 +160,91 @@ public sealed class VideoTests : IDisposable
         Assert.True(_runs.Pump(() => !panel.ActiveSelf));
         Assert.False(vp.isPlaying);
         // Ready again for the next opening: one decoder, prepared out of sight.
-        Assert.True(_runs.Pump(() => vp.isPrepared));
+        Assert.True(_runs.Pump(() => vp.isPrepared && vp.audioSource?.clip != null));
         Assert.Equal(1, Decoders());
         d.Display();
         Assert.True(vp.isPlaying);
+    }
+
+    [Fact]
+    public void Stopping_while_the_sound_still_decodes_leaves_no_decoder()
+    {
+        _runs.Start();
+        var vp = Player();
+        vp.Play();
+        // Stopped as soon as the pictures come, whatever the sound's decoder is doing.
+        Assert.True(_runs.Pump(() => vp.isPrepared, sleepMs: 1));
+        vp.Stop();
+        Assert.Equal(0, Decoders());
+    }
+
+    /// <summary>A decoder whose frames are always there and whose sound comes when the test says.</summary>
+    private sealed class SlowSoundDecoder : IVideoDecoder
+    {
+        public byte[] Sound = [];
+        public bool SoundDone;
+        public bool Disposed;
+        public int Width => 4;
+        public int Height => 2;
+        public double FrameRate => 10;
+        public byte[] Audio => SoundDone ? Sound : [];
+        public bool AudioDone => SoundDone;
+        public string Error => "";
+        public bool Ended => false;
+        public long TakeFrame(long index, byte[] rgba) => index;
+        public void Dispose() => Disposed = true;
+    }
+
+    private sealed class Factory(SlowSoundDecoder decoder) : IVideoDecoderFactory
+    {
+        public Task<IVideoDecoder> OpenAsync(string url, CancellationToken token) => Task.FromResult<IVideoDecoder>(decoder);
+    }
+
+    /// <summary>Silence: a mono 16-bit WAV at 8 kHz.</summary>
+    private static byte[] Wav(float seconds)
+    {
+        int rate = 8000, bytes = (int)(rate * seconds) * 2;
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(bytes);
+        w.Write(new byte[bytes]);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pictures_play_without_waiting_for_the_sound_which_joins_at_the_time_played(bool hasSound)
+    {
+        var game = _runs.Start();
+        var decoder = new SlowSoundDecoder { Sound = hasSound ? Wav(5f) : [] };
+        game.Engine.SetService<IVideoDecoderFactory>(new Factory(decoder));
+        var vp = Player();
+        vp.audioSource = vp.GameObject.AddComponent<AudioSource>();
+        vp.audioSource.clip = AudioClip.FromBytes(Wav(9f), ".wav", "the last video's"); // left from an earlier video
+        vp.Play();
+        game.Step(31); // 30 frames of 1/60 s played: half a second
+        Assert.True(vp.isPlaying);
+        Assert.InRange(vp.frame, 4, 5);
+        Assert.False(vp.audioSource.IsPlaying);
+
+        decoder.SoundDone = true;
+        game.Step();
+        if (hasSound)
+        {
+            Assert.True(vp.audioSource.IsPlaying);
+            Assert.InRange(vp.audioSource.clip!.Length, 4.9f, 5.1f);
+            Assert.InRange(vp.audioSource.Time, (float)vp.time - 0.05f, (float)vp.time + 0.05f);
+        }
+        else
+        {
+            Assert.False(vp.audioSource.IsPlaying);
+            Assert.Null(vp.audioSource.clip);
+        }
+        vp.Stop();
+        Assert.True(decoder.Disposed);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 
-// Tests reset the shared static state between runs.
+// Tests and benchmarks reset the shared static state between runs.
 [assembly: InternalsVisibleTo("Nimbel.Toolkit.Tests")]
 [assembly: InternalsVisibleTo("Nimbel.Game.Tests")]
+[assembly: InternalsVisibleTo("Nimbel.Bench")]

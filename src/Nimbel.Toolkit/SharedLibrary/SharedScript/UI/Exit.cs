@@ -30,6 +30,9 @@ public class Exit : MonoSingleton<Exit>, IRootService
     [RuntimeOnly] private int _resolvedFrame = -1;
     [RuntimeOnly] private BackAnswer _answer;
 
+    [RuntimeOnly] private PlayerInput? _playerInput;
+    [RuntimeOnly] private GameEngine? _engine;
+
     private static Exit? s_live;
 
     /// <summary>The back-button stack if it exists, without making one.</summary>
@@ -43,13 +46,28 @@ public class Exit : MonoSingleton<Exit>, IRootService
         s_live = this;
         // The stack outlives scene loads: registers of a scene that went are dropped when a press meets them.
         if (GameObject.Transform.Parent == null) World.DontDestroyOnLoad(GameObject);
+        // "@TouchManager" comes and goes with the scenes: looked up when they change, not at every press check.
+        _playerInput = FindPlayerInput();
+        _engine = GameEngine.Current;
+        _engine.Scenes.SceneLoaded += SceneLoaded;
+        _engine.Scenes.SceneUnloaded += SceneUnloaded;
     }
 
     protected override void Deinit()
     {
         base.Deinit();
         if (s_live == this) s_live = null;
+        if (_engine != null)
+        {
+            _engine.Scenes.SceneLoaded -= SceneLoaded;
+            _engine.Scenes.SceneUnloaded -= SceneUnloaded;
+        }
+        _engine = null;
     }
+
+    private void SceneLoaded(Scene scene, LoadMode mode) => _playerInput = FindPlayerInput();
+
+    private void SceneUnloaded(Scene scene) => _playerInput = FindPlayerInput();
 
     public void Add(IBackButtonRegister toRegister) => toInterract.Push(toRegister);
 
@@ -112,9 +130,11 @@ public class Exit : MonoSingleton<Exit>, IRootService
     public static bool BackPressedThisFrame()
     {
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown("Cancel")) return true;
-        var input = FindPlayerInput();
+        var input = s_live != null ? s_live.PlayerInputOfScenes() : FindPlayerInput();
         return input?.FindAction(BACK_ACTION)?.WasPressedThisFrame() == true;
     }
+
+    private PlayerInput? PlayerInputOfScenes() => _playerInput.OrNull();
 
     /// <summary>The player input of the object "@TouchManager", or none.</summary>
     public static PlayerInput? FindPlayerInput() => World.Find(TOUCH_MANAGER_NAME)?.GetComponent<PlayerInput>();

@@ -88,6 +88,8 @@ public class AdsDownloader : PopUpBase
     public int Downloads => _downloads;
     /// <summary>Whether a manifest fetch is running.</summary>
     public bool IsDownloading => _running;
+    /// <summary>Files in the cache folder, counted whenever the cache changes (not each time it is read).</summary>
+    public int CachedFiles => _cachedFiles;
 
     public static string CacheFolder => Path.Combine(GameEngine.Current.App.PersistentDataPath, AdsContentlocalPath);
 
@@ -97,6 +99,9 @@ public class AdsDownloader : PopUpBase
         if (_link.Length == 0) _link = GameEngine.Current.Content.Project.promoUrl ?? "";
         if (!GameObject.IsDestroyed) World.DontDestroyOnLoad(GameObject.Transform.Root.GameObject);
         GameEngine.Current.TraceSource<PromoTrace>();
+        var cache = CacheFolder;
+        FileCount first = default;
+        BackgroundWork.Run(() => first = Recount(cache)).Completed += _ => Counted(first);
         // The corner wakes up mid-game when its manifest arrives: its code is compiled before that, off the frame.
         if (_link.Length > 0)
             CodeWarmup.InBackground(typeof(AdsDownloader), typeof(AdsManifest), typeof(CacheFiles), typeof(AdsLink), typeof(AdsCorner), typeof(AdsStamp),
@@ -202,8 +207,36 @@ public class AdsDownloader : PopUpBase
     /// <summary>Deletes the cache folder with everything in it and makes it again, empty.</summary>
     public static void RemoveOldAdsAssets()
     {
-        var failure = EmptyFolder(CacheFolder);
+        string failure;
+        lock (s_writes) failure = EmptyFolder(CacheFolder);
         if (failure.Length > 0) Log.Error($"The promotion cache cannot be emptied: {failure}");
+        World.FindFirst<AdsDownloader>(includeInactive: true)?.Counted(Recount(CacheFolder));
+    }
+
+    /// <summary>A count of the cache's files and its place among all counts, so a late one never overwrites a newer one.</summary>
+    private readonly record struct FileCount(int files, long stamp);
+
+    private static long s_countStamp;
+    private long _countApplied;
+    private int _cachedFiles;
+
+    // Under s_writes, so counts are taken in the order of the changes they follow.
+    private static FileCount CountLocked(string cache)
+    {
+        try { return new FileCount(CacheFiles.CountOf(cache), ++s_countStamp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+    }
+
+    private static FileCount Recount(string cache)
+    {
+        lock (s_writes) return CountLocked(cache);
+    }
+
+    private void Counted(FileCount c)
+    {
+        if (c.stamp <= _countApplied) return;
+        _countApplied = c.stamp;
+        _cachedFiles = c.files;
     }
 
     // Safe off the main thread; the failure's message, or "".
@@ -291,19 +324,25 @@ public class AdsDownloader : PopUpBase
         var m = _currentAdsManifest!;
         string emptied = "", written = "";
         List<Asset> assets = [];
+        FileCount counted = default;
         var prepare = BackgroundWork.Run(() =>
         {
             assets = AssetsOf(m, cache);
-            emptied = EmptyFolder(cache);
-            try
+            lock (s_writes)
             {
-                foreach (var type in (ReadOnlySpan<AdsAssetType>)[AdsAssetType.stamp, AdsAssetType.button, AdsAssetType.video])
-                    Directory.CreateDirectory(FolderOf(cache, type));
-                if (manifestText != null) CacheFiles.WriteAtomically(Path.Combine(cache, MANIFEST_FILE), System.Text.Encoding.UTF8.GetBytes(manifestText));
+                emptied = EmptyFolder(cache);
+                try
+                {
+                    foreach (var type in (ReadOnlySpan<AdsAssetType>)[AdsAssetType.stamp, AdsAssetType.button, AdsAssetType.video])
+                        Directory.CreateDirectory(FolderOf(cache, type));
+                    if (manifestText != null) CacheFiles.WriteAtomically(Path.Combine(cache, MANIFEST_FILE), System.Text.Encoding.UTF8.GetBytes(manifestText));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { written = e.Message; }
+                counted = CountLocked(cache);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { written = e.Message; }
         });
         yield return prepare;
+        Counted(counted);
         if (emptied.Length > 0) Log.Error($"The promotion cache cannot be emptied: {emptied}");
         if (written.Length > 0) Log.Error($"Error: {written}, {MANIFEST_FILE}");
         _problemWithAssetsCount = 0;
@@ -339,11 +378,12 @@ public class AdsDownloader : PopUpBase
         var texture = request.texture;
         bool jpeg = ext is ".jpg" or ".jpeg";
         request.Dispose();
-        var write = BackgroundWork.Run(() => WriteCapped(cache, path, jpeg ? ImageEncoding.EncodeToJPG(texture) : ImageEncoding.EncodeToPNG(texture)));
+        FileCount counted = default;
+        var write = BackgroundWork.Run(() => counted = WriteCapped(cache, path, jpeg ? ImageEncoding.EncodeToJPG(texture) : ImageEncoding.EncodeToPNG(texture)));
         yield return write;
         _downloads--;
         World.DestroyImmediate(texture);
-        Written(write, url);
+        Written(write, url, counted);
     }
 
     private IEnumerator DownloadVideo(string cache, string url, string path)
@@ -361,15 +401,16 @@ public class AdsDownloader : PopUpBase
         }
         var bytes = request.data;
         request.Dispose();
-        var write = BackgroundWork.Run(() => WriteCapped(cache, path, bytes));
+        FileCount counted = default;
+        var write = BackgroundWork.Run(() => counted = WriteCapped(cache, path, bytes));
         yield return write;
         _downloads--;
-        Written(write, url);
+        Written(write, url, counted);
     }
 
     // Off the main thread: no engine here, only what it was given.
     // Downloads finish together: the size check and the write of one must not interleave with another's.
-    private void WriteCapped(string cache, string path, byte[] bytes)
+    private FileCount WriteCapped(string cache, string path, byte[] bytes)
     {
         lock (s_writes)
         {
@@ -377,13 +418,15 @@ public class AdsDownloader : PopUpBase
             if (used + bytes.Length > maxCacheBytes)
                 throw new IOException($"the promotion cache would hold more than {maxCacheBytes} bytes");
             CacheFiles.WriteAtomically(path, bytes);
+            return CountLocked(cache);
         }
     }
 
     private static readonly Lock s_writes = new();
 
-    private void Written(BackgroundWork write, string url)
+    private void Written(BackgroundWork write, string url, FileCount counted)
     {
+        Counted(counted);
         if (write.Succeeded) _problemWithAssetsCount--;
         else Log.Error("Error: " + write.error + ", " + url);
     }
@@ -554,7 +597,7 @@ public sealed class PromoTrace : ITraceSource
         writer.WriteStartObject("promo");
         writer.WriteBoolean("ready", d != null && d.isReady);
         writer.WriteNumber("downloads", d?.Downloads ?? 0);
-        writer.WriteNumber("cached", d != null ? CacheFiles.CountOf(AdsDownloader.CacheFolder) : 0);
+        writer.WriteNumber("cached", d?.CachedFiles ?? 0);
         writer.WriteEndObject();
         VideoPlayer? playing = null;
         foreach (var v in World.FindAll<VideoPlayer>())
