@@ -303,13 +303,18 @@ public sealed class Animator : AnimationPlayer, IContentChecked
             var l = _layers[i] ??= new Layer();
             l.Reset(c.Layers[i].DefaultState);
         }
-        // Every state's clip is bound now, not the first time play reaches that state.
+        // Every state's clip is bound now, not the first time play reaches that state, and whether it can
+        // rest is worked out now, not the first time the machine looks for rest.
         var pose = Pose;
         for (int li = 0; li < c.Layers.Count; li++)
         {
             var states = c.Layers[li].States;
             for (int si = 0; si < states.Count; si++)
-                if (states[si].Clip is { } clip) pose.Prebind(clip);
+                if (states[si].Clip is { } clip)
+                {
+                    pose.Prebind(clip);
+                    _ = clip.IsConstant;
+                }
         }
     }
 
