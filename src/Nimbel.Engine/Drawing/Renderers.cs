@@ -41,6 +41,12 @@ public abstract class Renderer : Behaviour
 
     protected internal override void OnEnable() => GameEngine.Current.GetSystem<RendererList>().Add(this);
     protected internal override void OnDisable() => GameEngine.Current.GetSystem<RendererList>().Remove(this);
+
+    // The list never steps, so making it here changes nothing else.
+    internal override void PrepareForPlay()
+    {
+        if (GameEngine.HasCurrent) GameEngine.Current.GetSystem<RendererList>().Prepare();
+    }
 }
 
 /// <summary>The sorting layers named in project.json "sortingLayers", drawn in that order.</summary>
@@ -120,6 +126,18 @@ public sealed class RendererList : EngineSystem
     }
 
     internal void Remove(Renderer r) => _renderers.Remove(r);
+
+    // Room for every renderer made for play, and for the quad sources besides them in the draw list, so
+    // an object shown for the first time in play grows neither list.
+    private const int QuadRoom = 64;
+    private int _prepared;
+
+    internal void Prepare()
+    {
+        _prepared++;
+        if (_renderers.Capacity < _prepared) _renderers.Capacity = Math.Max(_prepared, 2 * _renderers.Capacity);
+        if (_items.Capacity < _prepared + QuadRoom) _items.Capacity = Math.Max(_prepared + QuadRoom, 2 * _items.Capacity);
+    }
 
     private static readonly Comparison<Renderer> s_compareRenderers = static (a, b) =>
         s_compare(new DrawItem(a, null, a.sortingLayerID, a.sortingOrder, a.DrawSequence), new DrawItem(b, null, b.sortingLayerID, b.sortingOrder, b.DrawSequence));
