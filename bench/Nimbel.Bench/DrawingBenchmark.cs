@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Nimbel.Engine;
 using Nimbel.Engine.Raylib;
-using SkiaSharp;
-using Svg.Skia;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -13,57 +10,95 @@ namespace Nimbel.Bench;
 
 /// <summary>
 /// Frames per second of a section-sized scene drawn by the engine (500 sprites, 50 waving meshes, 3000
-/// particle quads, a canvas of 20 widgets) against a raw raylib loop drawing the same quads and
-/// triangles at the same screen places with the same shader, in one run and one process. It needs a
-/// window: run it under xvfb-run where there is no display.
-///   dotnet run -c Release --project bench/Nimbel.Bench -- drawing [frames]
+/// particle quads, a canvas of 20 widgets) against a raw raylib loop drawing the same quads and meshes
+/// at the same screen places, in the same order, with the same shader and the same textures. Both run
+/// in one window, in alternate blocks of frames, so a load that comes and goes on the machine falls on
+/// both sides alike; a pair is <c>frames</c> frames of each side and its figure the raw side's time over
+/// the engine's. It needs a window: run it under xvfb-run where there is no display.
+///   dotnet run -c Release --project bench/Nimbel.Bench -- drawing [pairs] [frames] [--shot DIR]
+/// With --shot it writes the last frame of each side, engine.png and raw.png, which should look the same.
 /// </summary>
 public static class DrawingBenchmark
 {
     private const int Width = 1280, Height = 720;
     private const int Sprites = 500, Meshes = 50, Particles = 3000;
-    private const int Warmup = 60;
+    private const int Warmup = 120, Block = 20;
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) ? f : 600;
+        string? shots = null;
+        var numbers = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--shot" && i + 1 < args.Length) shots = args[++i];
+            else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) numbers.Add(n);
+        }
+        int pairs = numbers.Count > 0 ? numbers[0] : 7, frames = numbers.Count > 1 ? numbers[1] : 300;
         if (!WindowHost.HasDisplay())
         {
             Console.Error.WriteLine("The drawing benchmark needs a display: run it under xvfb-run.");
             return WindowHost.NoDisplayExitCode;
         }
-        TypeRegistry.Register(typeof(WindowHost).Assembly);
-        string content = FindContent();
-        string data = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        var results = new List<(string name, double fps)>();
-        for (int round = 0; round < 2; round++)
-        {
-            results.Add(("engine", RunEngine(content, data, frames)));
-            results.Add(("raw raylib", RunRaw(content, data, frames)));
-        }
-        double engine = Math.Max(results[0].fps, results[2].fps), raw = Math.Max(results[1].fps, results[3].fps);
-        foreach (var (name, fps) in results) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-12} {fps,8:0.0} frames/s"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"best engine {engine:0.0} / best raw {raw:0.0} = {engine / raw:0.000} (goal at least 0.85)"));
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        var measured = Measure(pairs, frames, shots);
+        foreach (var (engine, raw) in measured)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pair: engine {engine,6:0.0} frames/s, raw {raw,6:0.0} frames/s, ratio {engine / raw:0.000}"));
+        var sorted = measured.Select(m => m.engine / m.raw).Order().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median {sorted[sorted.Count / 2]:0.000} (pairs {sorted[0]:0.000} to {sorted[^1]:0.000}; goal at least 0.95)"));
         return 0;
     }
 
-    /// <summary>Engine over raw frames per second, pair by pair, the two sides of each pair run in turn.</summary>
-    public static List<double> Pairs(int pairs, int frames)
+    /// <summary>Engine over raw frames per second, pair by pair, the two sides interleaved in blocks of frames.</summary>
+    public static List<double> Pairs(int pairs, int frames) => [.. Measure(pairs, frames, null).Select(m => m.engine / m.raw)];
+
+    private static List<(double engine, double raw)> Measure(int pairs, int frames, string? shots)
     {
         TypeRegistry.Register(typeof(WindowHost).Assembly);
         string content = FindContent();
         string data = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        RunEngine(content, data, frames / 2); // warm-up: code compiled, pictures cached
-        RunRaw(content, data, frames / 2);
-        var ratios = new List<double>();
-        for (int i = 0; i < pairs; i++)
+        int blocks = Math.Max(1, frames / Block);
+        var engineTime = new double[pairs];
+        var rawTime = new double[pairs];
+        try
         {
-            double engine = RunEngine(content, data, frames);
-            ratios.Add(engine / RunRaw(content, data, frames));
+            using var engine = BuildScene(content, data, out var quads);
+            RawLoop? raw = null;
+            var clock = new Stopwatch();
+            int frame = 0, block = 0;
+            int last = Warmup + pairs * blocks * Block;
+            WindowHost.Run(engine, new WindowOptions
+            {
+                Width = Width, Height = Height, MaxFrames = last + 1, FixedDt = 1f / 60f, TargetFps = 0, Title = "drawing",
+                ScreenshotPath = shots == null ? null : Path.Combine(shots, "engine.png"),
+                BeforeFrame = e =>
+                {
+                    int n = frame++;
+                    if (n < Warmup) return;
+                    if (n == Warmup)
+                    {
+                        raw = new RawLoop(content, e, quads);
+                        raw.Draw(Warmup, e.Clock.Elapsed);
+                    }
+                    else if ((n - Warmup) % Block == 0)
+                    {
+                        clock.Stop();
+                        engineTime[block / blocks] += clock.Elapsed.TotalSeconds;
+                        long start = Stopwatch.GetTimestamp();
+                        raw!.Draw(Block, e.Clock.Elapsed, n == last && shots != null ? Path.Combine(shots, "raw.png") : null);
+                        rawTime[block / blocks] += Stopwatch.GetElapsedTime(start).TotalSeconds;
+                        block++;
+                    }
+                    else return;
+                    if (n == last) raw!.Dispose();
+                    clock.Restart();
+                },
+            });
         }
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        return ratios;
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        double each = blocks * Block;
+        return [.. Enumerable.Range(0, pairs).Select(i => (each / engineTime[i], each / rawTime[i]))];
     }
 
     internal static string FindContent()
@@ -164,44 +199,42 @@ public static class DrawingBenchmark
         return engine;
     }
 
-    private static double RunEngine(string content, string data, int frames)
-    {
-        using var engine = BuildScene(content, data, out _);
-        var clock = new Stopwatch();
-        int frame = 0;
-        WindowHost.Run(engine, new WindowOptions
-        {
-            Width = Width, Height = Height, MaxFrames = Warmup + frames, FixedDt = 1f / 60f, TargetFps = 0, Title = "engine",
-            BeforeFrame = _ => { if (frame++ == Warmup) clock.Start(); },
-        });
-        clock.Stop();
-        return frames / clock.Elapsed.TotalSeconds;
-    }
-
     // ---- the raw loop: the same geometry, projected once to screen pixels ----
 
     private struct ScreenQuad
     {
         public Vector2 A, B, C, D; // top-left, bottom-left, bottom-right, top-right (y down)
-        public int Texture;
+        public uint Texture;
         public Raylib_cs.Color Color;
         public float U0, U1;
     }
 
-    private static double RunRaw(string content, string data, int frames)
+    /// <summary>
+    /// What a hand-written raylib program would do to draw the scene: every quad through raylib's batch,
+    /// each mesh uploaded once and drawn by DrawMesh with its own uniforms, in the engine's draw order.
+    /// It runs in the engine's window and uses the engine's textures, so both sides sample the same pixels.
+    /// </summary>
+    private sealed unsafe class RawLoop : IDisposable
     {
-        // Project the same scene headless to screen space.
-        var spriteQuads = new List<ScreenQuad>();
-        var particleQuads = new List<ScreenQuad>();
-        var meshVerts = new List<(Vector2 p, Vector2 uv)[]>();
-        var ui = new List<ScreenQuad>();
-        var texts = new List<(Vector2 at, string text)>();
-        var files = new[] { "art/test/flower.svg", "art/test/sun.svg", "art/test/grass.svg", "art/test/panel.svg", "art/test/button.svg" };
-        using (var engine = BuildScene(content, data, out var quads))
+        private readonly ScreenQuad[] _world, _particles, _widgets;
+        private readonly int[] _meshAfter; // mesh i is drawn after the first _meshAfter[i] world quads
+        private readonly Raylib_cs.Mesh[] _meshes;
+        private readonly (Vector2 at, string text)[] _texts;
+        private readonly Raylib_cs.Shader _shader;
+        private Raylib_cs.Material _material;
+        private readonly Raylib_cs.Font _font;
+        private readonly int _locTime, _locAxisX, _locAxisY, _locSide, _locFreq, _locForce, _locSpeed, _locColor;
+
+        public RawLoop(string content, GameEngine engine, Quad[] quads)
         {
-            engine.Frame(1f / 60f);
+            var renderer = (RaylibRenderer)engine.Renderer!;
+            uint TextureOf(Sprite sprite) => renderer.TryGetTexture(sprite, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
             var cam = Camera.main!;
             Vector2 S(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, Height - s.Y); }
+            var world = new List<ScreenQuad>();
+            var meshAfter = new List<int>();
+            var meshes = new List<Raylib_cs.Mesh>();
+            uint grass = 0;
             foreach (var item in engine.GetSystem<RendererList>().BuildDrawList(engine))
             {
                 if (item.Renderer is SpriteRenderer sr)
@@ -209,143 +242,135 @@ public static class DrawingBenchmark
                     var m = sr.Transform.LocalToWorld;
                     var size = sr.sprite!.WorldSize;
                     float x0 = -size.X / 2, y0 = -size.Y / 2;
-                    spriteQuads.Add(new ScreenQuad
+                    world.Add(new ScreenQuad
                     {
                         A = S(Vector3.Transform(new Vector3(x0, -y0, 0), m)), B = S(Vector3.Transform(new Vector3(x0, y0, 0), m)),
                         C = S(Vector3.Transform(new Vector3(-x0, y0, 0), m)), D = S(Vector3.Transform(new Vector3(-x0, -y0, 0), m)),
-                        Texture = Array.IndexOf(files, sr.sprite.Path), Color = new Raylib_cs.Color(255, 255, 255, 255), U0 = sr.flipX ? 1 : 0, U1 = sr.flipX ? 0 : 1,
+                        Texture = TextureOf(sr.sprite), Color = new Raylib_cs.Color(255, 255, 255, 255), U0 = sr.flipX ? 1 : 0, U1 = sr.flipX ? 0 : 1,
                     });
                 }
                 else if (item.Renderer is MeshRenderer mr)
                 {
                     var mesh = mr.GetComponent<MeshFilter>()!.sharedMesh!;
+                    grass = TextureOf((Sprite)mr.sharedMaterial!.mainTexture!);
                     var m = mr.Transform.LocalToWorld;
-                    var tri = new (Vector2, Vector2)[mesh.Triangles.Length];
-                    for (int i = 0; i < tri.Length; i++)
+                    int n = mesh.Triangles.Length;
+                    var gpu = new Raylib_cs.Mesh(n, n / 3);
+                    gpu.AllocVertices();
+                    gpu.AllocTexCoords();
+                    for (int i = 0; i < n; i++)
                     {
                         int k = mesh.Triangles[i];
-                        tri[i] = (S(Vector3.Transform(mesh.Vertices[k], m)), new Vector2(mesh.UV[k].X, 1 - mesh.UV[k].Y));
+                        var p = S(Vector3.Transform(mesh.Vertices[k], m));
+                        gpu.Vertices[3 * i] = p.X; gpu.Vertices[3 * i + 1] = p.Y; gpu.Vertices[3 * i + 2] = 0;
+                        gpu.TexCoords[2 * i] = mesh.UV[k].X; gpu.TexCoords[2 * i + 1] = 1 - mesh.UV[k].Y;
                     }
-                    meshVerts.Add(tri);
+                    RL.UploadMesh(ref gpu, false);
+                    meshes.Add(gpu);
+                    meshAfter.Add(world.Count);
                 }
             }
-            foreach (var q in quads)
+            _world = [.. world];
+            _meshAfter = [.. meshAfter];
+            _meshes = [.. meshes];
+            uint sun = TextureOf(engine.Content.Load<Sprite>("art/test/sun.svg")!);
+            _particles = new ScreenQuad[quads.Length];
+            for (int i = 0; i < quads.Length; i++)
             {
+                var q = quads[i];
                 float h = q.Size.X / 2;
                 var (sin, cos) = MathF.SinCos(q.Rotation * MathF.PI / 180f);
                 var ax = new Vector3(cos * h, sin * h, 0);
                 var ay = new Vector3(-sin * h, cos * h, 0);
-                particleQuads.Add(new ScreenQuad { A = S(q.Position - ax + ay), B = S(q.Position - ax - ay), C = S(q.Position + ax - ay), D = S(q.Position + ax + ay), Texture = 1, Color = new Raylib_cs.Color(122, 163, 204, 204), U0 = 0, U1 = 1 });
+                _particles[i] = new ScreenQuad { A = S(q.Position - ax + ay), B = S(q.Position - ax - ay), C = S(q.Position + ax - ay), D = S(q.Position + ax + ay), Texture = sun, Color = new Raylib_cs.Color(122, 163, 204, 204), U0 = 0, U1 = 1 };
             }
-            foreach (var item in engine.GetSystem<InterfaceLayout>().LayOut())
+            var widgets = new List<ScreenQuad>();
+            var texts = new List<(Vector2, string)>();
+            foreach (var item in engine.GetSystem<InterfaceLayout>().Items)
             {
                 var r = item.ScreenRect;
                 if (item.Graphic is Text t) { texts.Add((new Vector2(r.xMin, Height - r.yMax), t.text)); continue; }
                 var sprite = item.Graphic is Image im ? im.sprite : ((RawImage)item.Graphic).sprite;
-                ui.Add(new ScreenQuad { A = new(r.xMin, Height - r.yMax), B = new(r.xMin, Height - r.yMin), C = new(r.xMax, Height - r.yMin), D = new(r.xMax, Height - r.yMax), Texture = Array.IndexOf(files, sprite!.Path), Color = new Raylib_cs.Color(255, 255, 255, 255), U0 = 0, U1 = 1 });
+                widgets.Add(new ScreenQuad { A = new(r.xMin, Height - r.yMax), B = new(r.xMin, Height - r.yMin), C = new(r.xMax, Height - r.yMin), D = new(r.xMax, Height - r.yMax), Texture = TextureOf(sprite!), Color = new Raylib_cs.Color(255, 255, 255, 255), U0 = 0, U1 = 1 });
             }
+            _widgets = [.. widgets];
+            _texts = [.. texts];
+            _shader = RL.LoadShaderFromMemory(File.ReadAllText(Path.Combine(content, "shaders/Custom/WavySprite.vert")), File.ReadAllText(Path.Combine(content, "shaders/Custom/WavySprite.frag")));
+            _locTime = RL.GetShaderLocation(_shader, "_Time"); _locAxisX = RL.GetShaderLocation(_shader, "_AxisX"); _locAxisY = RL.GetShaderLocation(_shader, "_AxisY");
+            _locSide = RL.GetShaderLocation(_shader, "_StaticSide"); _locFreq = RL.GetShaderLocation(_shader, "_WaveFrequency");
+            _locForce = RL.GetShaderLocation(_shader, "_WaveForce"); _locSpeed = RL.GetShaderLocation(_shader, "_WaveSpeed"); _locColor = RL.GetShaderLocation(_shader, "_Color");
+            _material = RL.LoadMaterialDefault();
+            _material.Shader = _shader;
+            _material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = grass, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var codepoints = Enumerable.Range(32, 352).ToArray();
+            _font = RL.LoadFontFromMemory(".ttf", File.ReadAllBytes(Path.Combine(content, Text.DefaultFontPath)), 28, codepoints, codepoints.Length);
         }
 
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
-        RL.InitWindow(Width, Height, "raw");
-        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        Rlgl.DisableBackfaceCulling(); // the meshes wind clockwise in y-down screen space
-        var textures = new uint[files.Length];
-        var loaded = new List<Raylib_cs.Texture2D>();
-        int[] heights = [120, 104, 64, 128, 96]; // about what the engine picks for these draw sizes
-        for (int i = 0; i < files.Length; i++)
+        /// <summary>Draws <paramref name="frames"/> whole frames, the waves at game time <paramref name="time"/> on.</summary>
+        public void Draw(int frames, float time, string? shot = null)
         {
-            var t = Rasterise(File.ReadAllBytes(Path.Combine(content, files[i])), heights[i]);
-            loaded.Add(t);
-            textures[i] = t.Id;
-        }
-        var shader = RL.LoadShaderFromMemory(File.ReadAllText(Path.Combine(content, "shaders/Custom/WavySprite.vert")), File.ReadAllText(Path.Combine(content, "shaders/Custom/WavySprite.frag")));
-        int locTime = RL.GetShaderLocation(shader, "_Time"), locAxisX = RL.GetShaderLocation(shader, "_AxisX"), locAxisY = RL.GetShaderLocation(shader, "_AxisY");
-        int locSide = RL.GetShaderLocation(shader, "_StaticSide"), locFreq = RL.GetShaderLocation(shader, "_WaveFrequency");
-        int locForce = RL.GetShaderLocation(shader, "_WaveForce"), locSpeed = RL.GetShaderLocation(shader, "_WaveSpeed"), locColor = RL.GetShaderLocation(shader, "_Color");
-        var codepoints = Enumerable.Range(32, 352).ToArray();
-        var font = RL.LoadFontFromMemory(".ttf", File.ReadAllBytes(Path.Combine(content, Text.DefaultFontPath)), 28, codepoints, codepoints.Length);
-        var sprites = spriteQuads.ToArray();
-        var particles = particleQuads.ToArray();
-        var widgets = ui.ToArray();
-        var clock = new Stopwatch();
-        float time = 0;
-        for (int frame = 0; frame < Warmup + frames && !RL.WindowShouldClose(); frame++)
-        {
-            if (frame == Warmup) clock.Start();
-            time += 1f / 60f;
-            RL.BeginDrawing();
-            RL.ClearBackground(new Raylib_cs.Color(168, 221, 247, 255));
-            RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-            foreach (ref readonly var q in sprites.AsSpan()) Draw(q, textures);
-            foreach (var tri in meshVerts)
+            for (int frame = 0; frame < frames; frame++)
             {
-                RL.BeginShaderMode(shader);
-                RL.SetShaderValue(shader, locTime, time, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, locAxisX, new Vector2(81, 0), Raylib_cs.ShaderUniformDataType.Vec2);
-                RL.SetShaderValue(shader, locAxisY, new Vector2(0, -81), Raylib_cs.ShaderUniformDataType.Vec2);
-                RL.SetShaderValue(shader, locSide, 3, Raylib_cs.ShaderUniformDataType.Int);
-                RL.SetShaderValue(shader, locFreq, 6f, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, locForce, 0.05f, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, locSpeed, 0.5f, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, locColor, Vector4.One, Raylib_cs.ShaderUniformDataType.Vec4);
-                Rlgl.CheckRenderBatchLimit(tri.Length);
-                Rlgl.Begin(4);
-                Rlgl.SetTexture(textures[2]);
-                Rlgl.Color4ub(255, 255, 255, 255);
-                foreach (var (p, uv) in tri) { Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(p.X, p.Y); }
-                Rlgl.End();
+                time += 1f / 60f;
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(168, 221, 247, 255));
+                Rlgl.DisableBackfaceCulling(); // the meshes wind clockwise in y-down screen space
+                RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                int next = 0;
+                for (int i = 0; i < _meshes.Length; i++)
+                {
+                    if (next < _meshAfter[i])
+                    {
+                        for (; next < _meshAfter[i]; next++) Quad(_world[next]);
+                        Rlgl.DrawRenderBatchActive();
+                    }
+                    RL.SetShaderValue(_shader, _locTime, time, Raylib_cs.ShaderUniformDataType.Float);
+                    RL.SetShaderValue(_shader, _locAxisX, new Vector2(81, 0), Raylib_cs.ShaderUniformDataType.Vec2);
+                    RL.SetShaderValue(_shader, _locAxisY, new Vector2(0, -81), Raylib_cs.ShaderUniformDataType.Vec2);
+                    RL.SetShaderValue(_shader, _locSide, 3, Raylib_cs.ShaderUniformDataType.Int);
+                    RL.SetShaderValue(_shader, _locFreq, 6f, Raylib_cs.ShaderUniformDataType.Float);
+                    RL.SetShaderValue(_shader, _locForce, 0.05f, Raylib_cs.ShaderUniformDataType.Float);
+                    RL.SetShaderValue(_shader, _locSpeed, 0.5f, Raylib_cs.ShaderUniformDataType.Float);
+                    RL.SetShaderValue(_shader, _locColor, Vector4.One, Raylib_cs.ShaderUniformDataType.Vec4);
+                    RL.DrawMesh(_meshes[i], _material, Matrix4x4.Identity);
+                }
+                for (; next < _world.Length; next++) Quad(_world[next]);
+                foreach (ref readonly var q in _particles.AsSpan()) Quad(q);
                 Rlgl.DrawRenderBatchActive();
-                RL.EndShaderMode();
+                foreach (ref readonly var q in _widgets.AsSpan()) Quad(q);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+                foreach (var (at, text) in _texts) RL.DrawTextEx(_font, text, at, 24, 0, new Raylib_cs.Color(0, 0, 0, 255));
+                RL.EndBlendMode();
+                if (shot != null && frame == frames - 1)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = RL.LoadImageFromScreen();
+                    RL.ExportImage(image, shot);
+                    RL.UnloadImage(image);
+                }
+                RL.EndDrawing();
             }
-            foreach (ref readonly var q in particles.AsSpan()) Draw(q, textures);
-            foreach (ref readonly var q in widgets.AsSpan()) Draw(q, textures);
-            RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-            foreach (var (at, text) in texts) RL.DrawTextEx(font, text, at, 24, 0, new Raylib_cs.Color(0, 0, 0, 255));
-            RL.EndBlendMode();
-            RL.EndDrawing();
         }
-        clock.Stop();
-        RL.UnloadFont(font);
-        RL.UnloadShader(shader);
-        foreach (var t in loaded) RL.UnloadTexture(t);
-        RL.CloseWindow();
-        return frames / clock.Elapsed.TotalSeconds;
-    }
 
-    private static void Draw(in ScreenQuad q, uint[] textures)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(7);
-        Rlgl.SetTexture(textures[q.Texture]);
-        Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
-        Rlgl.TexCoord2f(q.U0, 0); Rlgl.Vertex2f(q.A.X, q.A.Y);
-        Rlgl.TexCoord2f(q.U0, 1); Rlgl.Vertex2f(q.B.X, q.B.Y);
-        Rlgl.TexCoord2f(q.U1, 1); Rlgl.Vertex2f(q.C.X, q.C.Y);
-        Rlgl.TexCoord2f(q.U1, 0); Rlgl.Vertex2f(q.D.X, q.D.Y);
-        Rlgl.End();
-    }
-
-    private static unsafe Raylib_cs.Texture2D Rasterise(byte[] svgBytes, int height)
-    {
-        var svg = new SKSvg();
-        using var stream = new MemoryStream(svgBytes);
-        var picture = svg.Load(stream)!;
-        var bounds = picture.CullRect;
-        float scale = height / bounds.Height;
-        int width = Math.Max(1, (int)(bounds.Width * scale));
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
+        private static void Quad(in ScreenQuad q)
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(scale);
-            canvas.DrawPicture(picture);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(7);
+            Rlgl.SetTexture(q.Texture);
+            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+            Rlgl.TexCoord2f(q.U0, 0); Rlgl.Vertex2f(q.A.X, q.A.Y);
+            Rlgl.TexCoord2f(q.U0, 1); Rlgl.Vertex2f(q.B.X, q.B.Y);
+            Rlgl.TexCoord2f(q.U1, 1); Rlgl.Vertex2f(q.C.X, q.C.Y);
+            Rlgl.TexCoord2f(q.U1, 0); Rlgl.Vertex2f(q.D.X, q.D.Y);
+            Rlgl.End();
         }
-        var image = new Raylib_cs.Image { Data = (void*)bitmap.GetPixels(), Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        var texture = RL.LoadTextureFromImage(image);
-        RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
-        return texture;
+
+        public void Dispose()
+        {
+            foreach (var m in _meshes) RL.UnloadMesh(m);
+            RL.UnloadFont(_font);
+            RL.UnloadShader(_shader);
+            RL.MemFree(_material.Maps); // the textures are the engine's
+        }
     }
 }

@@ -1,4 +1,5 @@
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Nimbel.Engine.Raylib.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Nimbel.Bench")]
 
 namespace Nimbel.Engine.Raylib;
 

@@ -15,6 +15,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each open a real window: skipped when there is no display.</summary>
+public sealed class WindowCasesAttribute : TheoryAttribute
+{
+    public WindowCasesAttribute()
+    {
+        if (!WindowHost.HasDisplay()) Skip = "needs a display: run under xvfb-run";
+    }
+}
+
 // One class: the tests open windows and change the process's environment, so they run one after another.
 [TakesScreen]
 public class WindowTests
@@ -98,6 +107,53 @@ public class WindowTests
         Near(Pixel(image, 320, 64), (0xE6, 0xEE, 0xF8));
         Near(Pixel(image, 220, 82), (0xA8, 0xDD, 0xF7)); // above the bar, below the handle's top: the sky
         Assert.DoesNotContain(engine.Log.All, l => l.Level == LogLevel.Error);
+    }
+
+    [WindowCases]
+    [InlineData("moved")]
+    [InlineData("recoloured")]
+    [InlineData("reshaped")]
+    public void A_mesh_changed_after_its_first_frames_is_drawn_as_it_is_now(string change)
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var camera = camGo.AddComponent<Camera>();
+        camera.orthographicSize = 4f;
+        camera.backgroundColor = Color.white;
+        var go = new GameObject("block");
+        go.Transform.Position = new Vector3(-4, 0, 0);
+        var mesh = go.AddComponent<MeshFilter>().mesh!;
+        static Vector3[] Square(float w) => [new(-w / 2, -0.5f, 0), new(-w / 2, 0.5f, 0), new(w / 2, 0.5f, 0), new(w / 2, -0.5f, 0)];
+        mesh.vertices = Square(1);
+        mesh.triangles = [0, 1, 2, 2, 3, 0];
+        var material = new Material((Shader?)null) { color = Color.blue };
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        string shot = Path.Combine(folder.Path, "after.png");
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 1280, Height = 720, MaxFrames = 6, FixedDt = 1f / 60f, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                if (e.Clock.Frame != 3) return;
+                // The buffers made for the frames before must follow each change.
+                switch (change)
+                {
+                    case "moved": go.Transform.Position = new Vector3(3, 0, 0); break;
+                    case "recoloured": material.color = Color.red; break;
+                    default: mesh.vertices = Square(3); break;
+                }
+            },
+        }));
+        var b = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Vector2 At(float x, float y) { var p = camera.WorldToScreenPoint(new Vector3(x, y, 0)); return new Vector2(p.X, p.Y); }
+        (int, int, int) white = (255, 255, 255), blue = (0, 0, 255);
+        var (home, away, besideHome) = (At(-4, 0), At(3, 0), At(-5.2f, 0));
+        Near(Pixel(b, home.X, home.Y), change switch { "moved" => white, "recoloured" => (255, 0, 0), _ => blue });
+        Near(Pixel(b, away.X, away.Y), change == "moved" ? blue : white);
+        Near(Pixel(b, besideHome.X, besideHome.Y), change == "reshaped" ? blue : white); // only the wider mesh reaches here
     }
 
     [WindowFact]
@@ -292,6 +348,77 @@ public class WindowTests
         }));
         Assert.Equal(before + 1, drawn);
         Assert.Equal(before, after);
+    }
+
+    /// <summary>
+    /// A hidden panel's pictures (an SVG and a PNG) asked for ahead: the frame that first shows the panel
+    /// renders nothing and is drawn once, with both pictures there; asked for in the very frame it opens,
+    /// the raster under way is waited for, not made a second time.
+    /// </summary>
+    [WindowCases]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pictures_prepared_ahead_show_in_the_first_frame_without_a_second_drawing(bool waitUntilReady)
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        engine.Scenes.LoadScene("DrawingTest");
+        var red = new Texture2D(8, 8);
+        for (int i = 0; i < red.Pixels.Length; i += 4) { red.Pixels[i] = 255; red.Pixels[i + 3] = 255; }
+        var png = ImageEncoding.EncodeToPNG(red);
+        var bitmap = new Sprite { Name = "red", Format = PictureFormat.Png, Data = png, PixelWidth = 8, PixelHeight = 8 };
+        string shot = Path.Combine(folder.Path, "shot.png");
+        GameObject? panel = null;
+        RaylibRenderer? renderer = null;
+        int asked = 0, opened = -1, rendersAtOpen = -1, redrawsAtOpen = -1;
+        Vector2 svgAt = default, pngAt = default;
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 600, FixedDt = 1f / 60f, TargetFps = 0, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                renderer ??= e.Renderer as RaylibRenderer;
+                if (e.Clock.Frame == 2)
+                {
+                    panel = new GameObject("panel");
+                    panel.SetActive(false);
+                    panel.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    Image Add(string name, Sprite sprite, float x)
+                    {
+                        var go = new GameObject(name);
+                        go.Transform.SetParent(panel.Transform, false);
+                        var rt = go.AddComponent<RectTransform>();
+                        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                        rt.anchoredPosition = new Vector2(x, 20);
+                        rt.sizeDelta = new Vector2(200, 200);
+                        var image = go.AddComponent<Image>();
+                        image.sprite = sprite;
+                        return image;
+                    }
+                    svgAt = Add("svg", e.Content.Load<Sprite>("art/ui/button_round.svg")!, 20).rectTransform!.GetScreenRect().center;
+                    pngAt = Add("png", bitmap, 300).rectTransform!.GetScreenRect().center;
+                    asked = InterfacePictures.Prepare(panel);
+                }
+                if (panel != null && opened < 0 && (!waitUntilReady || renderer!.PreparingCount == 0))
+                {
+                    opened = e.Clock.Frame;
+                    rendersAtOpen = renderer!.SvgRenders;
+                    redrawsAtOpen = renderer.Redraws;
+                    panel.SetActive(true);
+                }
+            },
+        }));
+        Assert.Equal(2, asked);
+        Assert.True(opened > 0, "the pictures were ready within 600 frames");
+        Assert.Equal(0, renderer!.PreparingCount);
+        Assert.Equal(redrawsAtOpen, renderer.Redraws);
+        Assert.Equal(waitUntilReady ? rendersAtOpen : rendersAtOpen + 1, renderer.SvgRenders);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Near(Pixel(image, pngAt.X, pngAt.Y), (255, 0, 0)); // the PNG, fully there
+        var svg = Pixel(image, svgAt.X, svgAt.Y);
+        var background = Pixel(image, 630, 350);
+        Assert.True(Math.Abs(svg.r - background.r) + Math.Abs(svg.g - background.g) + Math.Abs(svg.b - background.b) > 60, $"the SVG is drawn: {svg} against {background}");
     }
 
     [WindowFact]

@@ -12,7 +12,7 @@ internal sealed class SoundRig : IDisposable
         { "name": "AudioSource", "components": [ { "type": "AudioSource", "volume": 0.8 } ] }
         """;
 
-    public SoundRig(bool withTemplate = true, string layers = """["Default", "", "", "", "Water"]""")
+    public SoundRig(bool withTemplate = true, string layers = """["Default", "", "", "", "Water"]""", int sourcesMadeAhead = 0)
     {
         GlobalSoundEmmiter.ResetStatics();
         ParticleSoundOnCollision.ResetStatics();
@@ -20,6 +20,7 @@ internal sealed class SoundRig : IDisposable
         {
             f.Write("project.json", $$"""{ "layers": {{layers}} }""");
             if (withTemplate) f.Write("resources/Global/AudioPool.template.json", Template);
+            if (sourcesMadeAhead > 0) f.Write("resources/Global/AudioPoolSetup.asset.json", $$"""{"type": "AudioPoolSetup", "sourcesMadeAhead": {{sourcesMadeAhead}}}""");
         });
     }
 
@@ -76,6 +77,23 @@ public class SoundPoolTests
         Assert.Same(short1, next);
         Assert.True(next!.GameObject.ActiveSelf);
         Assert.Equal([mid2, long3], rig.Idle);
+    }
+
+    [Fact]
+    public void Sources_made_ahead_serve_the_first_sounds_and_leave_the_idle_list_as_it_would_be()
+    {
+        using var rig = new SoundRig(sourcesMadeAhead: 2);
+        var a = GlobalSoundEmmiter.PlaySound(SoundRig.Clip("a", 1f), Vector3.Zero, 1f)!;
+        Assert.Equal(2, rig.Pool.Transform.ChildCount);
+        Assert.Empty(rig.Idle);
+        var b = GlobalSoundEmmiter.PlaySound(SoundRig.Clip("b", 2f), Vector3.Zero, 1f)!;
+        Assert.NotSame(a, b);
+        Assert.Equal(2, rig.Pool.Transform.ChildCount);
+        GlobalSoundEmmiter.PlaySound(SoundRig.Clip("c", 2f), Vector3.Zero, 1f);
+        Assert.Equal(3, rig.Pool.Transform.ChildCount);
+        rig.Game.Host.RunFor(1.1f);
+        Assert.Equal([a], rig.Idle);
+        Assert.Same(a, GlobalSoundEmmiter.PlaySound(SoundRig.Clip("d", 1f), Vector3.Zero, 1f));
     }
 
     [Fact]

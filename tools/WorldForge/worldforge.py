@@ -181,7 +181,7 @@ class Section:
                    'components': [
                        {'type': 'LineFollower', 'speed': 0.35 + 0.1 * k, 'useGlobalLine': False},
                        {'type': 'Hen', 'lineName': name},
-                       {'type': 'Spawner', 'toSpawn': 'templates/world/Egg.template.json', 'increaseSpriteSortingOrder': 1},
+                       {'type': 'Spawner', 'toSpawn': 'templates/world/Egg.template.json', 'increaseSpriteSortingOrder': 1, 'madeAhead': 4},
                        {'type': 'Animator', 'controller': 'animation/world/hen_walk.controller.json'},
                        {'type': 'RandomStartAnim'}],
                    'children': [{'name': 'Picture', 'position': [0, 0.33], 'scale': 0.66, 'components': [

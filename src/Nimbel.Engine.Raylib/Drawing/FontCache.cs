@@ -19,6 +19,7 @@ internal sealed class FontCache : IDisposable
         public Raylib_cs.Font Large;
         public bool Loaded;
         public bool Dirty = true;
+        public bool Premultiplied;
         public readonly HashSet<int> Codepoints = [];
     }
 
@@ -93,9 +94,31 @@ internal sealed class FontCache : IDisposable
         var cps = e.Codepoints.ToArray();
         e.Small = Build(e.Data, SmallSize, cps);
         e.Large = Build(e.Data, LargeSize, cps);
+        e.Loaded = e.Small.Texture.Id != 0 && e.Large.Texture.Id != 0;
+        e.Premultiplied = e.Loaded && Premultiply(ref e.Small) && Premultiply(ref e.Large);
         RL.SetTextureFilter(e.Small.Texture, Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureFilter(e.Large.Texture, Raylib_cs.TextureFilter.Bilinear);
-        e.Loaded = e.Small.Texture.Id != 0 && e.Large.Texture.Id != 0;
+    }
+
+    /// <summary>
+    /// Whether the font's atlas is premultiplied, as every other texture is: its texts then need no
+    /// blend mode of their own, and so no flush of the batch before and after each.
+    /// </summary>
+    public bool IsPremultiplied(Font font) => !ReferenceEquals(font, s_builtIn) && _fonts.TryGetValue(font, out var e) && e.Premultiplied;
+
+    // raylib makes the atlas white with straight alpha; read back once and premultiplied, it blends the same.
+    private static bool Premultiply(ref Raylib_cs.Font font)
+    {
+        var image = RL.LoadImageFromTexture(font.Texture);
+        if (image.Width == 0) return false;
+        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        RL.ImageAlphaPremultiply(ref image);
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (texture.Id == 0) return false;
+        RL.UnloadTexture(font.Texture);
+        font.Texture = texture;
+        return true;
     }
 
     private const int GlyphPadding = 4;

@@ -9,9 +9,8 @@ namespace Nimbel.Engine.Raylib;
 /// (sprites, meshes and quad sources in sorting order, as textured quads in raylib's batch), then the
 /// interface canvases by sorting order. It must be called between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IPicturePreparer, IDisposable
 {
-    private const int RlTriangles = 4;
     private const int RlQuads = 7;
     // Note: Rlgl.Begin comes before Rlgl.SetTexture everywhere, because a change of primitive mode
     // starts a draw call with the default texture.
@@ -19,12 +18,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly ShaderPrograms _shaders = new();
+    private readonly MeshBuffers _meshes = new();
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> _goneTexts = [];
     private Matrix4x4 _worldToClip;
     private float _unitsPerPixel = 1f;
     // Particles face the camera: their pictures turn with the camera's roll, so rain falls down the screen.
     private float _viewRoll;
+    // Whether world quads wait in raylib's batch since its last flush.
+    private bool _worldQueued;
     private int _screenHeight;
 
     /// <summary>SVG rasterisations so far (a re-render happens only when a picture is drawn much larger).</summary>
@@ -32,6 +34,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Texts whose laid-out lines are kept.</summary>
     public int TextLayoutCount => _layouts.Count;
+
+    /// <summary>Frames drawn a second time because pictures first seen in them had to be made first.</summary>
+    public int Redraws { get; private set; }
+
+    /// <summary>Pictures asked for with <see cref="Prepare"/> that are not on the GPU yet.</summary>
+    public int PreparingCount => _textures.PreparingCount;
+
+    // About one large raster a frame: the uploads of a panel's pictures spread over a few frames.
+    private const long PreparedPixelsPerFrame = 1_000_000;
+
+    public void Prepare(Sprite sprite, float screenHeight) => _textures.Prepare(sprite, screenHeight);
 
     public void Render(GameEngine engine)
     {
@@ -41,9 +54,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (engine.Clock.Frame % 300 == 0)
         {
             _textures.ReleaseDestroyed();
+            _meshes.ReleaseUnused();
             ReleaseDestroyedTexts();
         }
         _textures.CacheDir ??= Path.Combine(engine.App.PersistentDataPath, RasterCacheFolder);
+        _textures.FinishPrepared(PreparedPixelsPerFrame);
         // Pictures first seen this frame are gathered, made together on all cores (or read from the
         // disk cache), and the frame drawn again: no frame shows a picture missing, the first included.
         _textures.Deferring = true;
@@ -51,11 +66,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Deferring = false;
         if (_textures.QueuedCount == 0) return;
         _textures.RasteriseQueued();
+        Redraws++;
         DrawFrame(engine, width, height);
     }
 
     /// <summary>Folder of the data folder where rasterised pictures are kept between runs.</summary>
     public const string RasterCacheFolder = "picture-cache";
+
+    /// <summary>The texture a sprite is drawn with now, if it has one (for side-by-side drawing checks).</summary>
+    internal bool TryGetTexture(Sprite sprite, out Raylib_cs.Texture2D texture) => _textures.TryGet(sprite, 1f, out texture);
 
     /// <summary>Rasters read from the disk cache instead of being rendered.</summary>
     public int RasterCacheLoads => _textures.CacheLoads;
@@ -101,6 +120,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _unitsPerPixel = camera.UnitsPerPixel;
         _viewRoll = camera.Transform.EulerZ;
         Rlgl.DrawRenderBatchActive();
+        _worldQueued = false;
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.LoadIdentity();
         // raylib's matrices are column-vector ones: ours (row-vector) go in transposed.
@@ -148,6 +168,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float u0 = sr.flipX ? 1 : 0, u1 = 1 - u0;
         float vBottom = sr.flipY ? 0 : 1, vTop = 1 - vBottom;
         var c = ToRaylib(sr.color, premultiply: true);
+        _worldQueued = true;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(RlQuads);
         Rlgl.SetTexture(texture.Id);
@@ -172,6 +193,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (!_textures.TryGet(sprite, biggest / _unitsPerPixel, out var texture)) return;
             textureId = texture.Id;
         }
+        _worldQueued = true;
         for (int i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];
@@ -205,9 +227,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var mesh = mr.GetComponent<MeshFilter>()?.sharedMesh.OrNull();
         if (mesh == null) return;
-        var tris = mesh.Triangles;
         var verts = mesh.Vertices;
-        if (tris.Length < 3 || verts.Count == 0) return;
+        if (mesh.Triangles.Length < 3 || verts.Count == 0) return;
         var material = mr.sharedMaterial.OrNull();
         var m = mr.Transform.LocalToWorld;
         var axisX = new Vector2(m.M11, m.M12);
@@ -218,18 +239,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             minY = MathF.Min(minY, verts[i].Y);
             maxY = MathF.Max(maxY, verts[i].Y);
         }
+        float pixels = (maxY - minY) * axisY.Length() / _unitsPerPixel;
         uint textureId = Rlgl.GetTextureIdDefault();
         switch (material?.mainTexture)
         {
-            case Sprite s when _textures.TryGet(s, (maxY - minY) * axisY.Length() / _unitsPerPixel, out var t): textureId = t.Id; break;
+            case Sprite s when _textures.TryGet(s, pixels, out var t): textureId = t.Id; break;
             case Texture2D t2 when _textures.TryGet(t2, out var t): textureId = t.Id; break;
         }
         var program = material?.shader != null ? _shaders.Get(material.shader) : null;
-        var tint = Color.white;
-        Rlgl.DrawRenderBatchActive();
+        // A shader gets the material's colour as "_Color"; without one it tints the vertices.
+        var tint = program == null && material != null ? material.color : Color.white;
+        if (!_meshes.TryGet(mr, mesh, m, tint, out var gpu)) return;
+        ref var look = ref MeshMaterial();
+        var maps = look.Maps;
+        for (int i = 0; i < MaxMaterialMaps; i++) maps[i].Texture = default;
+        maps[0].Texture = new Raylib_cs.Texture2D { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        look.Shader = _defaultShader;
+        // What is queued before the mesh is drawn before it; after a mesh or another flush nothing is.
+        if (_worldQueued) Rlgl.DrawRenderBatchActive();
+        _worldQueued = false;
         if (program != null)
         {
-            RL.BeginShaderMode(program.Shader);
+            look.Shader = program.Shader;
             ShaderPrograms.SetFloat(program, "_Time", engine.Clock.Elapsed);
             ShaderPrograms.SetVec2(program, "_AxisX", axisX);
             ShaderPrograms.SetVec2(program, "_AxisY", axisY);
@@ -238,50 +270,44 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             foreach (var kv in material.Floats) ShaderPrograms.SetFloat(program, kv.Key, kv.Value);
             foreach (var kv in material.Ints) ShaderPrograms.SetInt(program, kv.Key, kv.Value);
             foreach (var kv in material.ColorParameters) ShaderPrograms.SetVec4(program, kv.Key, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a));
+            // Other pictures go to the material's further texture units, each bound to its sampler by name.
+            int unit = 1;
             foreach (var kv in material.Textures)
             {
-                if (kv.Key == Material.MainTexture) continue; // the batch's own texture
+                if (kv.Key == Material.MainTexture || unit >= MaxMaterialMaps) continue;
                 int loc = program.Location(kv.Key);
                 if (loc < 0) continue;
+                Raylib_cs.Texture2D extra = default;
                 switch (kv.Value)
                 {
-                    case Sprite s when _textures.TryGet(s, (maxY - minY) * axisY.Length() / _unitsPerPixel, out var t): RL.SetShaderValueTexture(program.Shader, loc, t); break;
-                    case Texture2D t2 when _textures.TryGet(t2, out var t): RL.SetShaderValueTexture(program.Shader, loc, t); break;
+                    case Sprite s when _textures.TryGet(s, pixels, out var t): extra = t; break;
+                    case Texture2D t2 when _textures.TryGet(t2, out var t): extra = t; break;
+                    default: continue;
                 }
+                maps[unit].Texture = extra;
+                program.Shader.Locs[MapDiffuseLocation + unit] = loc;
+                unit++;
             }
         }
-        else if (material != null) tint = material.color;
-        var uv = mesh.UV;
-        var colors = mesh.Colors;
-        bool hasUv = uv.Count == verts.Count, hasColors = colors.Count == verts.Count;
-        Rlgl.CheckRenderBatchLimit(tris.Length);
-        Rlgl.Begin(RlTriangles);
-        Rlgl.SetTexture(textureId);
-        // Each call into raylib costs: a mesh of one colour sets it once, not at every vertex.
-        if (!hasColors)
+        // The projection is the camera's and the model-view the identity: the vertices are in world units.
+        RL.DrawMesh(gpu, look, Matrix4x4.Identity);
+    }
+
+    private const int MaxMaterialMaps = 12; // raylib's material maps, bound to texture units 0 to 11
+    private const int MapDiffuseLocation = 15; // raylib's shader location of the first map's sampler
+    private Raylib_cs.Material _meshMaterial;
+    private Raylib_cs.Shader _defaultShader;
+    private bool _hasMeshMaterial;
+
+    private ref Raylib_cs.Material MeshMaterial()
+    {
+        if (!_hasMeshMaterial)
         {
-            var one = ToRaylib(tint, premultiply: true);
-            Rlgl.Color4ub(one.R, one.G, one.B, one.A);
+            _meshMaterial = RL.LoadMaterialDefault();
+            _defaultShader = _meshMaterial.Shader;
+            _hasMeshMaterial = true;
         }
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                int index = tris[i + k];
-                if ((uint)index >= (uint)verts.Count) index = 0;
-                if (hasColors)
-                {
-                    var c = ToRaylib(colors[index] * tint, premultiply: true);
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                }
-                if (hasUv) Rlgl.TexCoord2f(uv[index].X, 1f - uv[index].Y);
-                var p = Vector3.Transform(verts[index], m);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        if (program != null) RL.EndShaderMode();
+        return ref _meshMaterial;
     }
 
     // ---- interface ----
@@ -476,8 +502,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int column = anchor % 3, row = anchor / 3;
         float top = _screenHeight - r.yMax;
         float y = row switch { 0 => top, 1 => top + (r.height - total) / 2f, _ => top + r.height - total };
-        var c = ToRaylib(color, premultiply: false);
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha); // glyph atlases are not premultiplied
+        bool premultiplied = _fonts.IsPremultiplied(font);
+        var c = ToRaylib(color, premultiply: premultiplied);
+        if (!premultiplied) RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             float w = layout.Widths[i];
@@ -485,7 +512,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             DrawLine(rf, layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, layout.Spacing, c);
             y += lineHeight;
         }
-        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        if (!premultiplied) RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
     }
 
     private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 position, float size, float spacing, Raylib_cs.Color color)
@@ -572,6 +599,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         _fonts.Dispose();
         _shaders.Dispose();
+        _meshes.Dispose();
+        if (_hasMeshMaterial) unsafe { RL.MemFree(_meshMaterial.Maps); } // the shader and textures belong to others
+        _hasMeshMaterial = false;
         _layouts.Clear();
     }
 }

@@ -253,6 +253,9 @@ public sealed class Animator : AnimationPlayer, IContentChecked
     // Parameters set before the object first became active are kept.
     protected internal override void OnCreate() => Ready();
 
+    // Built (and its clips bound) with the scene or copy, not when an inactive object first wakes up in play.
+    internal override void PrepareForPlay() => Ready();
+
     private AnimatorController? Ready()
     {
         if (!ReferenceEquals(_built, controller)) Build();
@@ -299,6 +302,19 @@ public sealed class Animator : AnimationPlayer, IContentChecked
         {
             var l = _layers[i] ??= new Layer();
             l.Reset(c.Layers[i].DefaultState);
+        }
+        // Every state's clip is bound now, not the first time play reaches that state, and whether it can
+        // rest is worked out now, not the first time the machine looks for rest.
+        var pose = Pose;
+        for (int li = 0; li < c.Layers.Count; li++)
+        {
+            var states = c.Layers[li].States;
+            for (int si = 0; si < states.Count; si++)
+                if (states[si].Clip is { } clip)
+                {
+                    pose.Prebind(clip);
+                    _ = clip.IsConstant;
+                }
         }
     }
 

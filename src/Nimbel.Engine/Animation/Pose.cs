@@ -30,6 +30,34 @@ internal sealed class Pose(GameObject root)
         return b;
     }
 
+    /// <summary>
+    /// Binds the clip now if every track finds what it animates, so a state first reached in play binds
+    /// nothing then. A clip that cannot bind cleanly is left to <see cref="Bind"/> at its first use, which
+    /// reports what is missing then (a child added in between is found).
+    /// </summary>
+    public void Prebind(AnimationClip clip)
+    {
+        if (_bindings.ContainsKey(clip)) return;
+        for (int i = 0; i < clip.FloatTracks.Count; i++)
+            if (!Resolvable(clip.FloatTracks[i].Path, clip.FloatTracks[i].Property)) return;
+        for (int i = 0; i < clip.DiscreteTracks.Count; i++)
+            if (!Resolvable(clip.DiscreteTracks[i].Path, clip.DiscreteTracks[i].Property)) return;
+        Bind(clip).PrepareEvents(_root);
+        _touched.EnsureCapacity(_slots.Count);
+    }
+
+    private bool Resolvable(string path, AnimatedProperty property)
+    {
+        var t = path.Length == 0 ? _root.Transform : _root.Transform.Find(path);
+        if (t == null) return false;
+        return property switch
+        {
+            AnimatedProperty.Color => t.GameObject.GetComponent<IColorTarget>() != null,
+            AnimatedProperty.Sprite => t.GameObject.GetComponent<ISpriteTarget>() != null,
+            _ => true,
+        };
+    }
+
     private PoseSlot? SlotFor(AnimationClip clip, string path, AnimatedProperty property)
     {
         var t = path.Length == 0 ? _root.Transform : _root.Transform.Find(path);
@@ -298,6 +326,14 @@ internal sealed class ClipBinding(AnimationClip clip, PoseSlot?[] floats, PoseSl
         var r = _receivers[index] ??= new EventReceiver(Clip.Events[index]);
         r.Invoke(root, Clip);
     }
+
+    /// <summary>Makes every event's receiver ahead of play and looks up the operations it may call on the object's components.</summary>
+    public void PrepareEvents(GameObject root)
+    {
+        if (Clip.Events.Count == 0) return;
+        _receivers ??= new EventReceiver?[Clip.Events.Count];
+        for (int i = 0; i < _receivers.Length; i++) (_receivers[i] ??= new EventReceiver(Clip.Events[i])).Prepare(root);
+    }
 }
 
 /// <summary>Finds and keeps the public operation an animation event calls; warns once when there is none.</summary>
@@ -308,6 +344,9 @@ internal sealed class EventReceiver(AnimationEvent ev)
     private Component? _component;
     private MethodInfo? _method;
     private object?[] _arguments = [];
+    // An operation without parameters is called through a delegate made when it is bound: a reflection call
+    // builds its own calling code the first times it runs, in the middle of play.
+    private Action? _call;
     private bool _warned;
 
     public void Invoke(GameObject root, AnimationClip clip)
@@ -321,8 +360,24 @@ internal sealed class EventReceiver(AnimationEvent ev)
             }
             return;
         }
-        try { _method!.Invoke(_component, _arguments); }
-        catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
+        if (_call != null)
+        {
+            try { _call(); }
+            catch (Exception e) { Log.Exception(e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
+        }
+        else
+        {
+            try { _method!.Invoke(_component, _arguments); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"Animation event {_event.Function} on {root.HierarchyPath()} failed"); }
+        }
+    }
+
+    /// <summary>Looks up, ahead of the first event, the candidate operations of each of the object's component types, and binds to the first that has one.</summary>
+    public void Prepare(GameObject root)
+    {
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++) Candidates(components[i].GetType(), _event.Function);
+        if (!Usable(_component)) Bind(root);
     }
 
     // Objects made during play (a spawner's copies) bind their events again: the reflection is done once per
@@ -354,6 +409,7 @@ internal sealed class EventReceiver(AnimationEvent ev)
     {
         _component = null;
         _method = null;
+        _call = null;
         foreach (var c in root.Components)
         {
             if (!Usable(c)) continue;
@@ -373,6 +429,7 @@ internal sealed class EventReceiver(AnimationEvent ev)
                 _component = c;
                 _method = bare;
                 _arguments = [];
+                _call = bare.ReturnType == typeof(void) && !bare.ContainsGenericParameters ? bare.CreateDelegate<Action>(c) : null;
                 return true;
             }
         }

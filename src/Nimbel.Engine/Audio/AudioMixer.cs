@@ -182,7 +182,15 @@ public sealed class AudioMixerSnapshot : Asset
         mixer.TransitionTo(this, time);
     }
 
-    internal float VolumeOf(int group)
+    /// <summary>Works out the snapshot's volume of each group now, not at its first transition in play.</summary>
+    public void Prepare()
+    {
+        if (mixer != null) Volumes();
+    }
+
+    internal float VolumeOf(int group) => Volumes()[group];
+
+    private float[] Volumes()
     {
         if (_byGroup == null)
         {
@@ -196,7 +204,7 @@ public sealed class AudioMixerSnapshot : Asset
                 if (g >= 0) _byGroup[g] = Math.Clamp(v.volume, 0f, 1f);
             }
         }
-        return _byGroup[group];
+        return _byGroup;
     }
 }
 

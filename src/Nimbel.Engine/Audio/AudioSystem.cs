@@ -6,9 +6,11 @@ namespace Nimbel.Engine;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private readonly List<AudioSource> _playing = [];
-    private readonly List<AudioMixer> _mixers = [];
-    private readonly List<string> _started = [];
+    // Room for more sounds at once (and started in one frame) than a game plays, and for its mixers, so
+    // that a busy moment in play grows none of them.
+    private readonly List<AudioSource> _playing = new(64);
+    private readonly List<AudioMixer> _mixers = new(8);
+    private readonly List<string> _started = new(64);
 
     /// <summary>The device of the engine, or the silent one.</summary>
     public IAudioDevice Device => (GameEngine.HasCurrent ? GameEngine.Current.GetService<IAudioDevice>() : null) ?? NullAudioDevice.Instance;
@@ -53,9 +55,12 @@ public sealed class AudioSystem : EngineSystem
         _playing.Clear();
     }
 
+    // By reference: a list's Contains asks the type's default equality comparer, made at its first use.
     internal void Track(AudioMixer mixer)
     {
-        if (!_mixers.Contains(mixer)) _mixers.Add(mixer);
+        for (int i = 0; i < _mixers.Count; i++)
+            if (ReferenceEquals(_mixers[i], mixer)) return;
+        _mixers.Add(mixer);
     }
 
     internal void Started(AudioSource s)

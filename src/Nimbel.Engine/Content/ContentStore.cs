@@ -360,6 +360,7 @@ public sealed class ContentStore
                 Nimbel.Engine.Log.Error($"Scene '{name}' was not started: {builder.Errors + binder.Errors} problem(s) in {rel}");
                 return null;
             }
+            foreach (var go in roots) Component.PrepareTree(go);
             return roots;
         }
     }

@@ -33,6 +33,20 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component is created for real: its object became active in a live scene for the first time.</summary>
     protected internal virtual void OnCreate() { }
 
+    /// <summary>
+    /// Called once the component's data is in place in an object made for play (a loaded scene's, a copy),
+    /// active or not: room that play would otherwise make the first time it needs it is made here.
+    /// </summary>
+    internal virtual void PrepareForPlay() { }
+
+    /// <summary>Prepares every component of the object and of everything below it.</summary>
+    internal static void PrepareTree(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++) components[i].PrepareForPlay();
+        for (int i = 0; i < go.Transform.ChildCount; i++) PrepareTree(go.Transform.GetChild(i).GameObject);
+    }
+
     /// <summary>Called when the component is destroyed, if it had been created.</summary>
     protected internal virtual void OnDestroyed() { }
 

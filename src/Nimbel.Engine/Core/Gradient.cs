@@ -28,17 +28,24 @@ public sealed class Gradient
 
     public Color Evaluate(float time)
     {
-        // Keys set from a file may come in any order; put them in order once.
-        if (!Sorted(colorKeys, static k => k.time)) colorKeys.Sort(static (a, b) => a.time.CompareTo(b.time));
-        if (!Sorted(alphaKeys, static k => k.time)) alphaKeys.Sort(static (a, b) => a.time.CompareTo(b.time));
+        // Keys set from a file may come in any order; put them in order once. The checks take no delegate,
+        // whose first use would allocate it in the middle of play.
+        if (!ColorKeysSorted()) colorKeys.Sort(static (a, b) => a.time.CompareTo(b.time));
+        if (!AlphaKeysSorted()) alphaKeys.Sort(static (a, b) => a.time.CompareTo(b.time));
         time = MathX.Clamp01(time);
         Color c = EvaluateColor(time);
         return c.WithAlpha(EvaluateAlpha(time));
     }
 
-    private static bool Sorted<T>(List<T> keys, Func<T, float> time)
+    private bool ColorKeysSorted()
     {
-        for (int i = 1; i < keys.Count; i++) if (time(keys[i]) < time(keys[i - 1])) return false;
+        for (int i = 1; i < colorKeys.Count; i++) if (colorKeys[i].time < colorKeys[i - 1].time) return false;
+        return true;
+    }
+
+    private bool AlphaKeysSorted()
+    {
+        for (int i = 1; i < alphaKeys.Count; i++) if (alphaKeys[i].time < alphaKeys[i - 1].time) return false;
         return true;
     }
 

@@ -82,6 +82,12 @@ public sealed class Routine : Wait
 
     internal Routine(Behaviour? owner) => Owner = owner;
 
+    /// <summary>
+    /// A record that has run nothing and counts as done. A call site that starts its routines again in their
+    /// own record (<c>StartRoutine(routine, reuse)</c>) can make it ahead, so that even the first start allocates none.
+    /// </summary>
+    public static Routine NewRecord() => new(null) { IsDone = true };
+
     public bool IsDone { get; internal set; }
 
     internal void Push(IEnumerator e) => _stack.Push(e);
@@ -145,10 +151,12 @@ public sealed class RoutineScheduler
     }
 
     private readonly GameEngine _engine;
-    private List<Entry> _pending = [];
-    private List<Entry> _swap = [];
-    private List<Entry> _endOfFrame = [];
-    private List<Entry> _endSwap = [];
+    // Room for more routines waiting at once than a busy game has (about 60), so that play never grows them.
+    private const int WaitingCapacity = 256;
+    private List<Entry> _pending = new(WaitingCapacity);
+    private List<Entry> _swap = new(WaitingCapacity);
+    private List<Entry> _endOfFrame = new(WaitingCapacity);
+    private List<Entry> _endSwap = new(WaitingCapacity);
     private readonly Stack<Routine> _free = new();
 
     // Routine kinds (their generated enumerator types) already warned about a value they yielded.
@@ -219,6 +227,13 @@ public sealed class RoutineScheduler
         r.Push(routine);
         if (!r.Step(this)) Ended(r);
         return true;
+    }
+
+    /// <summary>Makes records for <see cref="Run"/> ahead, up to <paramref name="count"/> free ones, so that as many routines at once later allocate none.</summary>
+    public void Reserve(int count)
+    {
+        _free.EnsureCapacity(count);
+        while (_free.Count < count) _free.Push(new Routine(null) { Pooled = true, Free = true, IsDone = true });
     }
 
     /// <summary>Marks a routine ended; a pooled record goes back at once: entries it left in a list are stale.</summary>

@@ -37,6 +37,13 @@ public sealed class Scene
 
     public int RootCount => _slots.Count;
 
+    /// <summary>Room for <paramref name="extra"/> more roots (objects made or moved to the top in play) without growing.</summary>
+    internal void MakeRootRoom(int extra)
+    {
+        _roots.EnsureCapacity(_roots.Count + extra);
+        _slots.EnsureCapacity(_slots.Count + extra);
+    }
+
     internal void AddRoot(GameObject go)
     {
         if (!_slots.TryAdd(go, _roots.Count)) return;

@@ -126,6 +126,8 @@ public sealed class SceneManager
         }
     }
 
+    private const int SpareRoots = 16;
+
     private void Load(SceneOperation op)
     {
         var scene = op.Scene;
@@ -149,6 +151,8 @@ public sealed class SceneManager
             scene.AddRoot(r);
             r.SetSceneRecursive(scene);
         }
+        // Holders made on first use and objects put at the top in play (a strike's flash) find room.
+        scene.MakeRootRoom(SpareRoots);
         foreach (var r in roots.ToArray()) if (!r.IsDestroyed) r.HierarchyActivityMayHaveChanged();
         SceneLoaded?.Invoke(scene, op.Mode);
     }

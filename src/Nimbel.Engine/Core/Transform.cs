@@ -30,6 +30,9 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Makes room for <paramref name="extra"/> more children than it has, for objects that take children in play (sounds that follow them).</summary>
+    public void MakeChildRoom(int extra) => _children.EnsureCapacity(_children.Count + extra);
+
     public Transform Root
     {
         get
@@ -160,7 +163,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { GameObject.SetRootIndex(index); return; }
-        _parent._children.Remove(this);
+        _parent.RemoveChild(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
 
@@ -198,7 +201,7 @@ public sealed class Transform : Component
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         var go = GameObject;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.RemoveChild(this);
         else go.DetachRoot();
         _parent = parent;
         if (parent != null) parent._children.Add(this);
@@ -260,9 +263,17 @@ public sealed class Transform : Component
         child.MarkDirty();
     }
 
+    // By reference: a list's Remove asks the type's default equality comparer, which the runtime makes the
+    // first time it is asked, in the middle of play.
+    private void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < _children.Count; i++)
+            if (ReferenceEquals(_children[i], child)) { _children.RemoveAt(i); return; }
+    }
+
     internal void RemoveFromParentInternal()
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
         GameObject.StructureChanged();
     }

@@ -38,6 +38,7 @@ public static class World
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         var copy = ObjectCloner.Clone(original);
+        Component.PrepareTree(copy);
         Place(copy, parent, worldPositionStays ? original.Transform : null);
         return copy;
     }
@@ -45,6 +46,7 @@ public static class World
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = ObjectCloner.Clone(original);
+        Component.PrepareTree(copy);
         Place(copy, parent, null, position, rotation);
         return copy;
     }
@@ -54,6 +56,7 @@ public static class World
     {
         var source = original.GameObject;
         var copy = ObjectCloner.Clone(source);
+        Component.PrepareTree(copy);
         int index = source.Components.ToList().IndexOf(original);
         Place(copy, parent, null);
         return (T)copy.Components[index];

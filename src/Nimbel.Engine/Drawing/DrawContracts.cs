@@ -59,6 +59,7 @@ public sealed class QuadSources : EngineSystem
     // Weak, so that sources that are gone are not kept alive by their sequence number.
     private readonly ConditionalWeakTable<IQuadSource, StrongBox<long>> _firstSeen = [];
     private long _next;
+    private int _prepared;
 
     public IReadOnlyList<IQuadSource> All => _sources;
 
@@ -70,11 +71,25 @@ public sealed class QuadSources : EngineSystem
         if (_sources.Contains(source)) return;
         if (!_firstSeen.TryGetValue(source, out var first))
         {
-            first = new StrongBox<long>(_next++);
+            first = new StrongBox<long>(-1);
             _firstSeen.Add(source, first);
         }
+        if (first.Value < 0) first.Value = _next++;
         _sources.Add(source);
         _sequences.Add(first.Value);
+    }
+
+    /// <summary>
+    /// Makes room for a source that may register later (one on an object not yet active): its place is still
+    /// given when it first registers, but nothing is allocated then.
+    /// </summary>
+    public void Prepare(IQuadSource source)
+    {
+        if (_firstSeen.TryGetValue(source, out _)) return;
+        _firstSeen.Add(source, new StrongBox<long>(-1));
+        _prepared++;
+        _sources.EnsureCapacity(_prepared);
+        _sequences.EnsureCapacity(_prepared);
     }
 
     public void Remove(IQuadSource source)

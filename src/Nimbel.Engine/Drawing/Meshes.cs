@@ -205,6 +205,8 @@ public sealed class Material : EngineObject
         shader = source.shader;
         Name = source.Name;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        // A copy is made to be changed, most often its colour: room for one more colour is made now.
+        _colors.EnsureCapacity(source._colors.Count + 1);
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._ints) _ints[kv.Key] = kv.Value;

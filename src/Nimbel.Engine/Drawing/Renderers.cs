@@ -41,6 +41,12 @@ public abstract class Renderer : Behaviour
 
     protected internal override void OnEnable() => GameEngine.Current.GetSystem<RendererList>().Add(this);
     protected internal override void OnDisable() => GameEngine.Current.GetSystem<RendererList>().Remove(this);
+
+    // The list never steps, so making it here changes nothing else.
+    internal override void PrepareForPlay()
+    {
+        if (GameEngine.HasCurrent) GameEngine.Current.GetSystem<RendererList>().Prepare();
+    }
 }
 
 /// <summary>The sorting layers named in project.json "sortingLayers", drawn in that order.</summary>
@@ -121,12 +127,42 @@ public sealed class RendererList : EngineSystem
 
     internal void Remove(Renderer r) => _renderers.Remove(r);
 
-    /// <summary>Sorts this frame's renderers and visible quad sources into draw order; the list is reused.</summary>
+    // Room for every renderer made for play, and for the quad sources besides them in the draw list, so
+    // an object shown for the first time in play grows neither list.
+    private const int QuadRoom = 64;
+    private int _prepared;
+
+    internal void Prepare()
+    {
+        _prepared++;
+        if (_renderers.Capacity < _prepared) _renderers.Capacity = Math.Max(_prepared, 2 * _renderers.Capacity);
+        if (_items.Capacity < _prepared + QuadRoom) _items.Capacity = Math.Max(_prepared + QuadRoom, 2 * _items.Capacity);
+    }
+
+    private static readonly Comparison<Renderer> s_compareRenderers = static (a, b) =>
+        s_compare(new DrawItem(a, null, a.sortingLayerID, a.sortingOrder, a.DrawSequence), new DrawItem(b, null, b.sortingLayerID, b.sortingOrder, b.DrawSequence));
+
+    /// <summary>
+    /// Sorts this frame's renderers and visible quad sources into draw order; the list is reused. The
+    /// renderers are kept in their last draw order, so a frame where no order changed sorts nothing: the
+    /// quad sources are put in their places by halving.
+    /// </summary>
     public IReadOnlyList<DrawItem> BuildDrawList(GameEngine engine)
     {
         _items.Clear();
+        bool sorted = true;
         foreach (var r in _renderers)
-            if (!r.IsDestroyed && r.IsActiveAndEnabled) _items.Add(new DrawItem(r, null, r.sortingLayerID, r.sortingOrder, r.DrawSequence));
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            var item = new DrawItem(r, null, r.sortingLayerID, r.sortingOrder, r.DrawSequence);
+            if (sorted && _items.Count > 0 && s_compare(_items[^1], item) > 0) sorted = false;
+            _items.Add(item);
+        }
+        if (!sorted)
+        {
+            _items.Sort(s_compare);
+            _renderers.Sort(s_compareRenderers);
+        }
         var sources = engine.FindSystem<QuadSources>();
         if (sources != null)
         {
@@ -134,10 +170,19 @@ public sealed class RendererList : EngineSystem
             for (int i = 0; i < all.Count; i++)
             {
                 var s = all[i];
-                if (s.IsVisible) _items.Add(new DrawItem(null, s, s.SortingLayer, s.SortingOrder, QuadSequenceBase + sources.SequenceAt(i)));
+                if (!s.IsVisible) continue;
+                var item = new DrawItem(null, s, s.SortingLayer, s.SortingOrder, QuadSequenceBase + sources.SequenceAt(i));
+                // Every item's sequence differs, so its place is exact: after all that sort before it.
+                int lo = 0, hi = _items.Count;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >>> 1;
+                    if (s_compare(_items[mid], item) < 0) lo = mid + 1;
+                    else hi = mid;
+                }
+                _items.Insert(lo, item);
             }
         }
-        _items.Sort(s_compare);
         return _items;
     }
 }

@@ -175,6 +175,24 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
 
     // ---- lifecycle ----
 
+    // Room for every particle, and for a hit of each in one step, is made with the scene or copy: growing
+    // in play would allocate the first time a burst or a stream reached a new high.
+    internal override void PrepareForPlay()
+    {
+        if (GameEngine.HasCurrent)
+        {
+            var engine = GameEngine.Current;
+            // Only when it is there already: making it here would change the order systems step in.
+            engine.FindSystem<ParticleSystems>()?.Prepare();
+            // A list that never steps: making it early changes nothing.
+            engine.GetSystem<QuadSources>().Prepare(this);
+        }
+        int max = main.maxParticles;
+        if (max > WholeReserveLimit) return;
+        Reserve(max);
+        if (collision.enabled && _events.Capacity < max) _events.Capacity = max;
+    }
+
     protected internal override void OnEnable()
     {
         var engine = GameEngine.Current;
@@ -203,9 +221,9 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
     internal const int WholeReserveLimit = 4096;
 
     /// <summary>
-    /// The first time a system needs more than its small first buffer, it makes room for its whole maximum
-    /// at once: growing a doubling at a time would allocate again whenever chance (a restarted stream, a
-    /// faster rate) reached a new high, in the middle of play. Very large maximums still grow by doubling.
+    /// When a system needs more than its buffer, it makes room for its whole maximum at once: growing a
+    /// doubling at a time would allocate again whenever chance (a restarted stream, a faster rate) reached a
+    /// new high, in the middle of play. Very large maximums still grow by doubling.
     /// </summary>
     private void Reserve(int n)
     {

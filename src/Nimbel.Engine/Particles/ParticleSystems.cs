@@ -41,6 +41,11 @@ public sealed class ParticleSystems : EngineSystem, ITraceSource
 
     internal void Remove(ParticleSystem system) => _systems.Remove(system);
 
+    private int _prepared;
+
+    /// <summary>Makes room for one more system that may be switched on later.</summary>
+    internal void Prepare() => _systems.EnsureCapacity(++_prepared);
+
     protected internal override void Simulate()
     {
         var engine = GameEngine.Current;

@@ -130,6 +130,7 @@ public sealed class Physics2DWorld : EngineSystem
         c.Keeper = this;
         (c.Transform.Colliders ??= []).Add(c);
         _count++;
+        MakeRoom();
         Refresh(c);
         // Shape fields set right after the collider was enabled are seen by the next query.
         Enqueue(c);
@@ -360,6 +361,25 @@ public sealed class Physics2DWorld : EngineSystem
     }
 
     private Cell NewCell() => _freeCells.Count > 0 ? _freeCells.Pop() : new Cell();
+
+    // Cells made beyond those in use, for colliders that move into cells nobody else is in.
+    private const int SpareCells = 64;
+    private int _cellRoom;
+
+    /// <summary>
+    /// Grows what play would grow as colliders come (their refresh queue, spare cells and the room to
+    /// index them) while they are added, mostly as scenes load, instead of when a moving one first
+    /// reaches a new part of the world.
+    /// </summary>
+    private void MakeRoom()
+    {
+        if (_queue.Capacity < _count) _queue.Capacity = Math.Max(_count, _queue.Capacity * 2);
+        if (_freeCells.Count >= SpareCells) return;
+        int add = SpareCells - _freeCells.Count;
+        for (int i = 0; i < add; i++) _freeCells.Push(new Cell());
+        int need = _cells.Count + _freeCells.Count;
+        if (need > _cellRoom) _cellRoom = _cells.EnsureCapacity(Math.Max(need, 2 * _cellRoom));
+    }
 
     // A moving collider leaves cells behind as it enters new ones: the emptied ones serve again.
     private void FreeIfEmpty(long key, Cell cell)

@@ -230,6 +230,10 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
         int id = _winStates.Count;
         while (_winStates.ContainsKey(id)) id++;
         _winStates[id] = new WinState { animationsHashedToWin = animationsHash ?? [], callBackWinState = callBack, isInWinState = false };
+        // Room for every link's call at once, and the view of the links the changes of state walk, made now
+        // rather than at the first change in play.
+        _toCall.EnsureCapacity(_winStates.Count);
+        _ = _winStates.Values;
         return id;
     }
 

@@ -11,16 +11,19 @@ public sealed class FxPool : Behaviour
 {
     public const string RESOURCE_PATH = "FX/FxSetup";
     public const string HOLDER_NAME = "@FxPool";
+    // Emitters of one kind that can be on at once without the lists growing in play: the whole world holds
+    // at most about 30 of a kind.
+    private const int EmittersRoom = 64;
 
     /// <summary>One kind of effect in the live pool.</summary>
     public sealed class FxLinkerRunTime
     {
         public GameObject instance = null!;
         public FxType type;
-        public readonly List<FxEmitter> registers = [];
+        public readonly List<FxEmitter> registers = new(EmittersRoom);
         public ParticleSystem? fxSystem;
         public ParticleEmitParams fxEmit;
-        public readonly List<float> lastEmmit = [];
+        public readonly List<float> lastEmmit = new(EmittersRoom);
     }
 
     private static FxPool? _instance;

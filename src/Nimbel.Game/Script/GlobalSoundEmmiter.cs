@@ -14,11 +14,18 @@ public sealed class GlobalSoundEmmiter : Behaviour
     public static readonly string RESOURCE_PATH = "Global/AudioPool";
     public const string HOLDER_NAME = "@AudioPool";
 
+    /// <summary>Resource path of the optional <see cref="AudioPoolSetup"/>: how many sources to make with the pool.</summary>
+    public const string SETUP_PATH = "Global/AudioPoolSetup";
+    /// <summary>More of the cloud's own sounds than play at once: they follow it as its children.</summary>
+    internal const int CloudSoundsAtOnce = 16;
+
     public static Template? audioReference;
     private static GlobalSoundEmmiter? _instance;
 
     private readonly List<AudioSource> _pool = [];
     private readonly Stack<SoundRelease> _freeReleases = new();
+    // Sources made with the pool and not yet handed out: a new source is taken from here before one is made.
+    private readonly Queue<AudioSource> _ahead = new();
 
     /// <summary>The live pool, if any.</summary>
     internal static GlobalSoundEmmiter? instance => _instance.OrNull();
@@ -51,7 +58,26 @@ public sealed class GlobalSoundEmmiter : Behaviour
         holder.AddComponent<GlobalSoundEmmiter>();
         audioReference = GameEngine.Current.Content.Resource<Template>(RESOURCE_PATH);
         if (audioReference == null) Log.Error($"GlobalSoundEmmiter: no audio source template at {RESOURCE_PATH}; sounds cannot play");
+        else if (GameEngine.Current.Content.Resource<AudioPoolSetup>(SETUP_PATH) is { sourcesMadeAhead: > 0 } setup)
+            _instance!.MakeAhead(setup.sourcesMadeAhead);
         GameEngine.Current.TraceSource<SoundTrace>();
+    }
+
+    // Sources, release routines and their records for as many sounds at once, made with the pool so that
+    // play makes none. The idle list stays as it would be: these are handed out only as new sources. A
+    // template without a source is left to the first request, which reports it.
+    private void MakeAhead(int count)
+    {
+        if (audioReference!.Root.GetComponent<AudioSource>() == null) return;
+        _pool.EnsureCapacity(count);
+        for (int i = 0; i < count; i++)
+        {
+            var go = World.Instantiate(audioReference.Root, Transform);
+            go.SetActive(false);
+            _ahead.Enqueue(go.GetComponent<AudioSource>()!);
+            _freeReleases.Push(new SoundRelease(this));
+        }
+        GameEngine.Current.Routines.Reserve(count);
     }
 
     /// <summary>
@@ -93,6 +119,13 @@ public sealed class GlobalSoundEmmiter : Behaviour
             _pool.RemoveAt(0);
             reused.GameObject.SetActive(true);
             return reused;
+        }
+        while (_ahead.Count > 0)
+        {
+            var made = _ahead.Dequeue();
+            if (made.IsDestroyed) continue;
+            made.GameObject.SetActive(true);
+            return made;
         }
         if (audioReference == null) return null;
         var go = World.Instantiate(audioReference.Root, Transform);
@@ -204,4 +237,11 @@ public sealed class GlobalSoundEmmiter : Behaviour
         source.Transform.SetParent(Transform, worldPositionStays: true);
         _pool.Add(source);
     }
+}
+
+/// <summary>How the game's sound pool is made (resource "Global/AudioPoolSetup"; without it the pool grows on demand).</summary>
+public sealed class AudioPoolSetup : DataAsset
+{
+    /// <summary>Sources made with the pool, handed out before new ones are made: as many as play has sounding at once.</summary>
+    public int sourcesMadeAhead;
 }

@@ -29,7 +29,14 @@ public sealed class MusicManager : Behaviour
     private AudioTransitionData? _last;
 
     // The music starts with the scene, before any pooled sound: trace the started clips from here too.
-    protected override void OnCreate() => GameEngine.Current.TraceSource<SoundTrace>();
+    protected override void OnCreate()
+    {
+        GameEngine.Current.TraceSource<SoundTrace>();
+        defaultSnap?.Prepare();
+        rain?.snapshot?.Prepare();
+        snow?.snapshot?.Prepare();
+        lightning?.snapshot?.Prepare();
+    }
 
     public void Switch(ESoundState to)
     {

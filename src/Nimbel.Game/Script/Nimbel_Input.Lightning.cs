@@ -27,6 +27,9 @@ public sealed partial class Nimbel_Input
     private Routine? _changeSkyColor;
     // Made once: it is asked for every frame while a complete charge is held.
     private Func<AudioSource, bool>? _completeLoopEnds;
+    // Made with the cloud: a lambda's delegate is otherwise made at its first use, the first strike or gust.
+    private readonly Action<IWeatherReceiver, float> _strikeDelivery = static (rcv, _) => rcv.ReceiveStrike();
+    private readonly Action<IWeatherReceiver, float> _windDelivery = static (rcv, w) => rcv.ReceiveWind(w);
     // Sized for a busy stretch of ring up front, so a crowded wind step does not grow them mid-play.
     private readonly List<RaycastHit2D> _hits = new(96);
     private readonly HashSet<int> _ids = new(96);
@@ -115,7 +118,7 @@ public sealed partial class Nimbel_Input
         CastOwnSide(p, Vector2.Zero, u);
         if (_changeSkyColor != null) StopRoutine(_changeSkyColor);
         _changeSkyColor = StartRoutine(ChangeSkyColor(), _changeSkyColor);
-        DeliverToReceivers(static (rcv, _) => rcv.ReceiveStrike(), 0f);
+        DeliverToReceivers(_strikeDelivery, 0f);
         CameraPosition.LaunchShake();
     }
 
@@ -129,7 +132,7 @@ public sealed partial class Nimbel_Input
         CastOwnSide(p - r, -10f * u, u);
         CastOwnSide(p, -10f * u, u);
         float wind = speedMax != 0f ? (_currentSpeed / speedMax) * -speedWindCoef : 0f;
-        DeliverToReceivers(static (rcv, w) => rcv.ReceiveWind(w), wind);
+        DeliverToReceivers(_windDelivery, wind);
     }
 
     /// <summary>

@@ -17,6 +17,23 @@ public sealed partial class Nimbel_Input
     // The empty tank's colour change takes this delegate, made once.
     private Action<Color>? _updateColors;
 
+    // The routines and the records they restart in are made with the cloud, not at its first rain or strike.
+    private void MakeRoutinesAhead()
+    {
+        _rainTransition ??= new RainTransitionRoutine(this);
+        _skyColor ??= new SkyColorRoutine(this);
+        while (_freeAutoDisables.Count < 2) _freeAutoDisables.Push(new AutoDisableRoutine(this));
+        _rainEffect ??= Routine.NewRecord();
+        _changeSkyColor ??= Routine.NewRecord();
+        _updateColors ??= UpdateColors;
+        _completeLoopEnds ??= _ => _statut != EStatut.lightning;
+        _stopSound ??= StopSound;
+        // The empty tank's colour change: the tank can run dry again before the last one has ended.
+        GradientExtensions.MakeAhead(2);
+        // The cloud's sounds follow it as its children while they play.
+        Transform.MakeChildRoom(GlobalSoundEmmiter.CloudSoundsAtOnce);
+    }
+
     private IEnumerator RainTransition(Color goTo, float duration) => (_rainTransition ??= new RainTransitionRoutine(this)).Begin(goTo, duration);
 
     private IEnumerator ChangeSkyColor() => (_skyColor ??= new SkyColorRoutine(this)).Begin();

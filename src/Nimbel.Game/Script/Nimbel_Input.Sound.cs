@@ -25,8 +25,10 @@ public sealed partial class Nimbel_Input
     public AudioClip? soundLigthningEmission;
     public MusicManager? musicManager;
 
-    private Dictionary<int, float>? _timeBetweenAudioClip;
-    private Dictionary<int, bool>? _loopAudioClip;
+    // Keyed by clip; room for more clips than the cloud has (15), so the first play of a clip adds no room.
+    private const int ClipRoom = 32;
+    private Dictionary<int, float>? _timeBetweenAudioClip = new(ClipRoom);
+    private Dictionary<int, bool>? _loopAudioClip = new(ClipRoom);
     private Action<int>? _stopSound;
 
     /// <summary>Plays a clip under the cloud; false when the spacing or the one-loop guard refused it.</summary>

@@ -6,7 +6,8 @@ namespace StudioLurvo.LurvoNimbel;
 /// <summary>Writes the cloud's observable state into each line of the frame trace.</summary>
 internal sealed class CloudTrace : ITraceSource
 {
-    private readonly List<string> _faceTriggers = [];
+    // More than the cloud ever fires in one frame, so the first busy frame grows nothing.
+    private readonly List<string> _faceTriggers = new(16);
     private int _frame = -1;
 
     public void TriggerFired(string name)

@@ -129,6 +129,7 @@ public sealed partial class Nimbel_Input : Behaviour
 
     protected override void OnCreate()
     {
+        MakeRoutinesAhead();
         _trace = GameEngine.Current.TraceSource<CloudTrace>();
         var owner = World.Find(TOUCH_MANAGER_NAME)?.GetComponent<PlayerInput>();
         if (owner == null)

@@ -6,7 +6,8 @@ namespace StudioLurvo.LurvoNimbel;
 /// <summary>Writes the reactive world into each line of the frame trace: changes of state, checks still waiting, the victory.</summary>
 internal sealed class ReactiveTrace : ITraceSource
 {
-    private readonly List<(AnimatorLinker linker, int hash)> _changes = [];
+    // Room for more changes in one frame than the world makes, so the first busy frame grows nothing.
+    private readonly List<(AnimatorLinker linker, int hash)> _changes = new(64);
     private int _frame = -1;
 
     public static void StateChanged(AnimatorLinker linker)

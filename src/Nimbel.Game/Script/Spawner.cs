@@ -17,6 +17,12 @@ public class Spawner : Behaviour
     public bool limitSpawnQuantity;
     public AudioClip? soundAboveLimit;
     public int increaseSpriteSortingOrder;
+    /// <summary>
+    /// Copies made when the spawner starts and kept aside, handed out as its new objects before any other
+    /// is made: as many as are ever out at once, and play makes none (a hen's eggs). With a
+    /// <see cref="SpawnerList"/> the picks are drawn when they are made.
+    /// </summary>
+    public int madeAhead;
     private int _sortingOrder;
     private int _qt;
     [RuntimeOnly] public Queue<GameObject> old = new();
@@ -24,7 +30,9 @@ public class Spawner : Behaviour
     // What is in the pool, so an object returned twice is queued once.
     private readonly HashSet<GameObject> _pooled = new(ReferenceEqualityComparer.Instance);
     private readonly List<SpriteRenderer> _sprites = [];
-    private readonly List<Animator> _animators = [];
+    // Filled and emptied at each reuse; room made now, not at the first reuse in play.
+    private readonly List<Animator> _animators = new(4);
+    private readonly Queue<GameObject> _ahead = new();
 
     internal int Count => _qt;
 
@@ -44,25 +52,64 @@ public class Spawner : Behaviour
             go.SetActive(true);
             Restart(go);
         }
+        else if (TakeMadeAhead() is { } ahead)
+        {
+            go = ahead;
+            go.SetActive(true);
+        }
         else
         {
-            var template = GetObjectToSpawn();
-            if (!template.Exists())
-            {
-                Log.Error($"Spawner on {GameObject.Name}: nothing to spawn");
-                return;
-            }
-            go = World.Instantiate(template, root.Exists() ? root.Transform : null);
-            _sortingOrder += increaseSpriteSortingOrder;
-            go.GetComponentsInChildren(_sprites, includeInactive: true);
-            foreach (var s in _sprites) s.sortingOrder += _sortingOrder;
-            _sprites.Clear();
-            if (go.TryGetComponent<AutoDestroy>(out var autoDestroy)) autoDestroy.PoolOnDeath += AddToPool;
-            if (TryGetComponent<LineFollower>(out var mine) && go.TryGetComponent<LineFollower>(out var theirs)) theirs.line = mine.line;
+            go = MakeNew();
+            if (go == null) return;
         }
         if (fakeRoot.Exists()) go.Transform.Position = fakeRoot.Transform.Position;
         go.Transform.LookOriginTransform();
         if (limitSpawnQuantity) _qt++;
+    }
+
+    // After the hen's start (its component comes first) has given the spawner its roots and line.
+    protected override void OnStart()
+    {
+        if (madeAhead <= 0) return;
+        old.EnsureCapacity(madeAhead);
+        _pooled.EnsureCapacity(madeAhead);
+        _ahead.EnsureCapacity(madeAhead);
+        while (_ahead.Count < madeAhead)
+        {
+            var go = MakeNew();
+            if (go == null) return;
+            go.SetActive(false);
+            _ahead.Enqueue(go);
+        }
+    }
+
+    private GameObject? TakeMadeAhead()
+    {
+        while (_ahead.Count > 0)
+        {
+            var go = _ahead.Dequeue();
+            if (!go.IsDestroyed) return go;
+        }
+        return null;
+    }
+
+    /// <summary>A new object from the template, drawn over the ones before, returning to this spawner when done.</summary>
+    private GameObject? MakeNew()
+    {
+        var template = GetObjectToSpawn();
+        if (!template.Exists())
+        {
+            Log.Error($"Spawner on {GameObject.Name}: nothing to spawn");
+            return null;
+        }
+        var go = World.Instantiate(template, root.Exists() ? root.Transform : null);
+        _sortingOrder += increaseSpriteSortingOrder;
+        go.GetComponentsInChildren(_sprites, includeInactive: true);
+        foreach (var s in _sprites) s.sortingOrder += _sortingOrder;
+        _sprites.Clear();
+        if (go.TryGetComponent<AutoDestroy>(out var autoDestroy)) autoDestroy.PoolOnDeath += AddToPool;
+        if (TryGetComponent<LineFollower>(out var mine) && go.TryGetComponent<LineFollower>(out var theirs)) theirs.line = mine.line;
+        return go;
     }
 
     // A returned object comes back as new: its state machines start again from their entry states, or an

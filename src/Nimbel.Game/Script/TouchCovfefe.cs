@@ -50,6 +50,12 @@ public sealed class TouchCovfefe : Behaviour
         _initialPosition = Transform.LocalPosition;
         _initialScale = Transform.LocalScale;
         wait = WaitEndOfFrame.Instance;
+        // Each kind's wobble and the record it runs in are made now, not at the first touch in play.
+        for (int k = 0; k < _wobblers.Length; k++)
+        {
+            _wobblers[k] ??= new Wobbler(this);
+            _coroutines[k] ??= Routine.NewRecord();
+        }
         if (startOnAwake)
             foreach (var e in effects) StartCase(e);
     }

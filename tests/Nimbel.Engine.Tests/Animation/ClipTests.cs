@@ -172,6 +172,28 @@ public class ClipTests
     }
 
     [Fact]
+    public void A_state_reached_later_animates_a_child_added_after_the_state_machine_was_built()
+    {
+        // Clips are bound when the machine is built; one whose child is not there yet waits for its state.
+        using var game = new TestGame();
+        Anim.Clip(game, """{"tracks": [{"property": "position.y", "keys": [[0, 1]]}]}""", "animation/idle.clip.json");
+        Anim.Clip(game, """{"tracks": [{"path": "Petal", "property": "position.x", "keys": [[0, 3]]}]}""", "animation/late.clip.json");
+        var a = Anim.Animated(Anim.Controller(game, """
+            {"parameters": [{"name": "go", "type": "trigger"}],
+             "layers": [{"states": [
+               {"name": "Idle", "clip": "animation/idle.clip.json", "transitions": [{"to": "Late", "conditions": [{"parameter": "go"}]}]},
+               {"name": "Late", "clip": "animation/late.clip.json"}]}]}
+            """));
+        game.Step();
+        var petal = new GameObject("Petal");
+        petal.Transform.SetParent(a.Transform, worldPositionStays: false);
+        a.SetTrigger("go");
+        game.Step(2);
+        Assert.Equal(3f, petal.Transform.LocalPosition.X);
+        Assert.Equal(1f, a.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
     public void A_cross_fade_blends_the_two_states_poses()
     {
         using var game = new TestGame(frameTime: 0.25f);

@@ -39,6 +39,35 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void The_draw_list_follows_orders_changed_between_frames_as_a_full_sort_would()
+    {
+        using var game = new TestGame(f => f.Write("project.json", """{"sortingLayers": ["Background", "Default", "Foreground"]}"""));
+        var rng = new RandomSource(5);
+        string[] layers = ["Background", "Default", "Foreground"];
+        var renderers = Enumerable.Range(0, 40).Select(i => Add("r" + i, layers[i % 3], i % 5)).ToList();
+        var sources = Enumerable.Range(0, 6).Select(i => new Source(i % 3, 2 * (i % 4) - 1)).ToList();
+        foreach (var s in sources) game.Engine.GetSystem<QuadSources>().Add(s);
+        var list = game.Engine.GetSystem<RendererList>();
+        for (int round = 0; round < 30; round++)
+        {
+            // Some frames change nothing (the kept order is reused), others move a few renderers.
+            if (round % 3 != 0)
+                for (int k = 0; k < 3; k++)
+                {
+                    var r = renderers[rng.Range(0, renderers.Count)];
+                    r.sortingOrder = rng.Range(-2, 6);
+                    if (rng.Range(0, 4) == 0) r.Enabled = !r.Enabled;
+                }
+            sources[rng.Range(0, sources.Count)].IsVisible = rng.Range(0, 3) != 0;
+            var expected = renderers.Where(r => r.IsActiveAndEnabled).Select(r => (r.sortingLayerID, r.sortingOrder, seq: r.DrawSequence, name: r.GameObject.Name))
+                .Concat(sources.Where(s => s.IsVisible).Select(s => (s.SortingLayer, s.SortingOrder, seq: long.MaxValue / 2 + sources.IndexOf(s), name: "q" + sources.IndexOf(s))))
+                .OrderBy(x => x.Item1).ThenBy(x => x.Item2).ThenBy(x => x.seq).Select(x => x.name);
+            var got = list.BuildDrawList(game.Engine).Select(i => i.Renderer?.GameObject.Name ?? "q" + sources.IndexOf((Source)i.Quads!));
+            Assert.Equal(expected, got);
+        }
+    }
+
+    [Fact]
     public void Disabled_and_inactive_renderers_are_not_drawn_and_keep_their_place_when_back()
     {
         using var game = new TestGame();

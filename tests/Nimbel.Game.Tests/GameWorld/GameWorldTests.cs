@@ -146,7 +146,8 @@ public sealed class GameWorldTests : IDisposable
         Assert.NotEqual(tyreStart, tyre.EulerZ);
         for (int k = 0; k < hens.Count; k++)
             Assert.True(Vector3.Distance(henStart[k], hens[k].Transform.Position) > 0.05f, $"hen {k} stood still");
-        Assert.Contains(game.Engine.Scenes.AllObjects(true), o => o.Name.StartsWith("Egg", StringComparison.Ordinal));
+        // Eggs are made with their hen and kept hidden until laid: one out shows a hen laid.
+        Assert.Contains(game.Engine.Scenes.AllObjects(true), o => o.Name.StartsWith("Egg", StringComparison.Ordinal) && o.ActiveInHierarchy);
         Assert.Empty(game.Errors);
 
         static float Angle(Vector3 p) => MathF.Atan2(p.Y, p.X) * MathX.Rad2Deg;
@@ -204,6 +205,35 @@ public sealed class GameWorldTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(seen[(int)Nimbel_Input.EStatut.raining] && seen[(int)Nimbel_Input.EStatut.lightning] && seen[(int)Nimbel_Input.EStatut.waiting], "the pass did not rain, charge and wait");
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    public void Busy_play_allocates_nothing_per_frame_after_the_warm_up_the_first_time_through(int seed, bool busyInput)
+    {
+        // As --stats counts: every frame after the first 600 (the world loads within 60), first times
+        // included, so what play would grow the first time it needs it must be there already.
+        var busy = InputScript.Parse(File.ReadAllText(Path.Combine(TestGame.ShippedContent(), "..", "bench", "scripts", "busy-play.input.json")));
+        var game = busyInput ? Start(seed, inner => new CombinedInputDevice(new ScriptedInputDevice(busy), inner)) : Start(seed);
+        game.Host.FrameTime = busy.FrameTime;
+        const int warmUp = 600;
+        game.Step(warmUp);
+        Assert.True(WorldPlacement.isAllLoaded);
+        var cloud = Nimbel_Input.instance!;
+        int end = busy.Events.Max(e => e.Frame) + 200;
+        var seen = new bool[Enum.GetValues<Nimbel_Input.EStatut>().Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = warmUp; f < end; f++)
+        {
+            game.Step();
+            seen[(int)cloud.statut] = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        if (busyInput)
+            Assert.True(seen[(int)Nimbel_Input.EStatut.raining] && seen[(int)Nimbel_Input.EStatut.lightning], "the play did not rain and charge");
         Assert.Empty(game.Errors);
     }
 

@@ -97,6 +97,32 @@ public sealed class SpawnerTests : WorldFixture
     }
 
     [Fact]
+    public void Copies_made_ahead_serve_as_new_objects_after_the_returned_ones_and_play_makes_none_before_they_run_out()
+    {
+        _ = Game;
+        var s = MakeSpawner<Spawner>(Egg());
+        s.madeAhead = 2;
+        Game.Step();
+        var made = Children(s);
+        Assert.Equal(2, made.Count);
+        Assert.All(made, e => Assert.False(e.ActiveSelf));
+
+        s.SpawnObject();
+        Assert.True(made[0].ActiveSelf);
+        made[0].GetComponent<AutoDestroy>()!.DestroyObject();
+        s.SpawnObject(); // the returned one first, as without copies made ahead
+        Assert.True(made[0].ActiveSelf);
+        Assert.False(made[1].ActiveSelf);
+        s.SpawnObject();
+        Assert.True(made[1].ActiveSelf);
+        Assert.Equal(2, Children(s).Count);
+        s.SpawnObject();
+        Assert.Equal(3, Children(s).Count);
+        // Drawn over one another in the order they were made, as new ones are.
+        Assert.Equal([11, 12, 13], Children(s).Select(e => e.GetComponent<SpriteRenderer>()!.sortingOrder));
+    }
+
+    [Fact]
     public void A_pooled_object_destroyed_meanwhile_is_never_handed_out_again()
     {
         _ = Game;

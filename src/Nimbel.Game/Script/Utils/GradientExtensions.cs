@@ -21,6 +21,13 @@ public static class GradientExtensions
     public static void RunColorOverTime(Gradient t, Action<Color> applyColor, float duration) =>
         CoroutineHolder.instance.RunRoutine((_free is { Count: > 0 } free ? free.Pop() : new GradientRoutine()).Begin(t, applyColor, duration));
 
+    /// <summary>Makes runs for <see cref="RunColorOverTime"/> ahead, up to <paramref name="count"/> ready ones.</summary>
+    public static void MakeAhead(int count)
+    {
+        var free = _free ??= new Stack<GradientRoutine>(count);
+        while (free.Count < count) free.Push(new GradientRoutine());
+    }
+
     public static IEnumerator ChangeGradientOverTime(Gradient gradient, Action<Color> applyColor, float duration) =>
         new GradientRoutine().Begin(gradient, applyColor, duration, pooled: false);
 
