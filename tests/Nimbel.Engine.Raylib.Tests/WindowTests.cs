@@ -174,12 +174,7 @@ public class WindowTests
             {
                 if (e.Clock.Frame != 1) return;
                 // A raw image of decoded pixels in the bottom-left corner.
-                var go = new GameObject("raw");
-                go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                var rt = go.AddComponent<RectTransform>();
-                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                rt.sizeDelta = new Vector2(40, 40);
-                go.AddComponent<RawImage>().texture = pixels;
+                AddRawImage(pixels, 40);
             },
         }));
         Assert.Equal((600, 800), (engine.ScreenWidth, engine.ScreenHeight));
@@ -214,12 +209,7 @@ public class WindowTests
             BeforeFrame = e =>
             {
                 if (e.Clock.Frame != 1) return;
-                var go = new GameObject("raw");
-                go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                var rt = go.AddComponent<RectTransform>();
-                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                rt.sizeDelta = new Vector2(16, 16); // 8 pixels on this screen: an eighth of the picture
-                go.AddComponent<RawImage>().texture = pixels;
+                AddRawImage(pixels, 16); // 8 pixels on this screen: an eighth of the picture
             },
         }));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -262,12 +252,7 @@ public class WindowTests
             {
                 if (e.Clock.Frame == 1)
                 {
-                    var go = new GameObject("raw");
-                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                    var rt = go.AddComponent<RectTransform>();
-                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                    rt.sizeDelta = new Vector2(40, 40);
-                    go.AddComponent<RawImage>().texture = pixels;
+                    AddRawImage(pixels, 40);
                 }
                 if (e.Clock.Frame == 2) World.Destroy(pixels); // a picture replaced and thrown away, still referenced
             },
@@ -299,12 +284,7 @@ public class WindowTests
             {
                 if (e.Clock.Frame == 1)
                 {
-                    var go = new GameObject("raw");
-                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                    var rt = go.AddComponent<RectTransform>();
-                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                    rt.sizeDelta = new Vector2(40, 40);
-                    go.AddComponent<RawImage>().texture = pixels;
+                    AddRawImage(pixels, 40);
                 }
                 if (e.Clock.Frame == 2) Fill(0, 0, 255);
                 if (e.Clock.Frame == 3) Fill(0, 255, 0);
@@ -578,5 +558,16 @@ public class WindowTests
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
+    }
+
+    // A raw image of the picture, its size square, in the bottom-left corner of the scene's canvas.
+    private static void AddRawImage(Texture2D picture, float size)
+    {
+        var go = new GameObject("raw");
+        go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(size, size);
+        go.AddComponent<RawImage>().texture = picture;
     }
 }
