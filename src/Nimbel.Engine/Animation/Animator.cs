@@ -141,6 +141,12 @@ public sealed class Animator : AnimationPlayer, IContentChecked
     public float GetFloat(string name) => GetFloatAt(Index(AnimationHash.Of(name), AnimatorParameterType.Float, name));
     public float GetFloat(int nameHash) => GetFloatAt(Index(nameHash, AnimatorParameterType.Float, null));
 
+    // With a hash worked out once by the caller and the name for the warnings: frequent writers skip hashing the name.
+    public void SetTrigger(int nameHash, string name) => SetBoolean(Index(nameHash, AnimatorParameterType.Trigger, name), true);
+    public void ResetTrigger(int nameHash, string name) => SetBoolean(Index(nameHash, AnimatorParameterType.Trigger, name), false);
+    public void SetInteger(int nameHash, string name, int value) => SetInt(Index(nameHash, AnimatorParameterType.Int, name), value);
+    public void SetFloat(int nameHash, string name, float value) => SetFloatAt(Index(nameHash, AnimatorParameterType.Float, name), value);
+
     // A write that changes a value wakes a machine at rest (its transitions may hold now).
     private void SetBoolean(int i, bool v) { if (i >= 0 && _bools[i] != v) { _bools[i] = v; _changes++; } }
     private bool GetBoolean(int i) => i >= 0 && _bools[i];

@@ -29,6 +29,13 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     public const string ANIMATOR_WIND = "wind";
     public const string ANIMATOR_STRIKE = "lightning";
     public const string ANIMATOR_FIRE = "fire";
+    // Hashed once: the watch writes these every frame and at every change of state or enabling.
+    private static readonly int TimeHash = AnimationHash.Of(ANIMATOR_TIME);
+    private static readonly int WaterHash = AnimationHash.Of(ANIMATOR_WATER);
+    private static readonly int SnowHash = AnimationHash.Of(ANIMATOR_SNOW);
+    private static readonly int WindHash = AnimationHash.Of(ANIMATOR_WIND);
+    private static readonly int StrikeHash = AnimationHash.Of(ANIMATOR_STRIKE);
+    private static readonly int FireHash = AnimationHash.Of(ANIMATOR_FIRE);
     public static readonly string[] ANIMATOR_NAMES = [ANIMATOR_TIME, ANIMATOR_WATER, ANIMATOR_SNOW, ANIMATOR_WIND, ANIMATOR_STRIKE, ANIMATOR_FIRE];
 
     public const string AUDIOCLIP_WATER_RECEIVE_PATH = "FX/Mouth Pop";
@@ -209,17 +216,17 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
 
     public void ReceiveStrike()
     {
-        if (Uses(ELookingFor.strike)) animator?.SetTrigger(ANIMATOR_STRIKE);
+        if (Uses(ELookingFor.strike)) animator?.SetTrigger(StrikeHash, ANIMATOR_STRIKE);
     }
 
     public void ReceiveWind(float speed)
     {
-        if (Uses(ELookingFor.wind)) animator?.SetFloat(ANIMATOR_WIND, speed);
+        if (Uses(ELookingFor.wind)) animator?.SetFloat(WindHash, ANIMATOR_WIND, speed);
     }
 
     public void ReceiveFire()
     {
-        if (Uses(ELookingFor.fire)) animator?.SetTrigger(ANIMATOR_FIRE);
+        if (Uses(ELookingFor.fire)) animator?.SetTrigger(FireHash, ANIMATOR_FIRE);
     }
 
     // ---- links of the win checks ----
@@ -299,7 +306,7 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
             if (_trackingTime)
             {
                 _time += Time.Delta;
-                if (Uses(ELookingFor.time)) animator?.SetFloat(ANIMATOR_TIME, _time);
+                if (Uses(ELookingFor.time)) animator?.SetFloat(TimeHash, ANIMATOR_TIME, _time);
             }
             if (_receiveWater)
             {
@@ -438,13 +445,13 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     public void UpdateAnimatorWater(bool playCovfefe)
     {
         if (playCovfefe) PlayReceive();
-        if (Uses(ELookingFor.water)) animator?.SetInteger(ANIMATOR_WATER, _water);
+        if (Uses(ELookingFor.water)) animator?.SetInteger(WaterHash, ANIMATOR_WATER, _water);
     }
 
     public void UpdateAnimatorSnow(bool playCovfefe)
     {
         if (playCovfefe) PlayReceive();
-        if (Uses(ELookingFor.snow)) animator?.SetInteger(ANIMATOR_SNOW, _snow);
+        if (Uses(ELookingFor.snow)) animator?.SetInteger(SnowHash, ANIMATOR_SNOW, _snow);
     }
 
     private void PlayReceive()
@@ -455,22 +462,22 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
 
     public void UpdateAnimatorTime()
     {
-        if (Uses(ELookingFor.time)) animator?.SetFloat(ANIMATOR_TIME, _time);
+        if (Uses(ELookingFor.time)) animator?.SetFloat(TimeHash, ANIMATOR_TIME, _time);
     }
 
     public void ResetStrike()
     {
-        if (Uses(ELookingFor.strike)) animator?.ResetTrigger(ANIMATOR_STRIKE);
+        if (Uses(ELookingFor.strike)) animator?.ResetTrigger(StrikeHash, ANIMATOR_STRIKE);
     }
 
     public void ResetFire()
     {
-        if (Uses(ELookingFor.fire)) animator?.ResetTrigger(ANIMATOR_FIRE);
+        if (Uses(ELookingFor.fire)) animator?.ResetTrigger(FireHash, ANIMATOR_FIRE);
     }
 
     public void ResetWind()
     {
-        if (Uses(ELookingFor.wind)) animator?.SetFloat(ANIMATOR_WIND, 0f);
+        if (Uses(ELookingFor.wind)) animator?.SetFloat(WindHash, ANIMATOR_WIND, 0f);
     }
 
     private void WarnOnce(string key, string message)

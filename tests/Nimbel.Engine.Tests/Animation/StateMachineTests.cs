@@ -350,6 +350,25 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void Writes_by_a_hash_worked_out_once_act_as_by_name_and_warn_by_name()
+    {
+        using var game = new TestGame();
+        game.Expect("Animator on thing: no parameter 'wet'", "Animator on thing: parameter 'water' is of type Int, not Float");
+        var a = Anim.Animated(Anim.Controller(game, Weather));
+        a.SetInteger(Animator.StringToHash("water"), "water", 4);
+        a.SetFloat(Animator.StringToHash("wind"), "wind", 2f);
+        a.SetTrigger(Animator.StringToHash("grow"), "grow");
+        Assert.Equal((4, 2f, true), (a.GetInteger("water"), a.GetFloat("wind"), a.GetTrigger("grow")));
+        a.ResetTrigger(Animator.StringToHash("grow"), "grow");
+        Assert.False(a.GetTrigger("grow"));
+        a.SetFloat(Animator.StringToHash("wet"), "wet", 1f);
+        a.SetFloat(Animator.StringToHash("water"), "water", 1f);
+        Assert.Equal(4, a.GetInteger("water"));
+        var warnings = game.Log.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(["Animator on thing: no parameter 'wet'", "Animator on thing: parameter 'water' is of type Int, not Float"], warnings);
+    }
+
+    [Fact]
     public void Layers_run_side_by_side()
     {
         using var game = new TestGame();
