@@ -115,7 +115,8 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     internal float time => _time;
     internal bool trackingTime => _trackingTime;
     internal int currentAnimatorStateID => _currentAnimatorStateID;
-    internal IReadOnlyDictionary<int, WinState> winStates => (IReadOnlyDictionary<int, WinState>?)_winStates ?? new Dictionary<int, WinState>();
+    internal IReadOnlyDictionary<int, WinState> winStates => (IReadOnlyDictionary<int, WinState>?)_winStates ?? s_noWinStates;
+    private static readonly Dictionary<int, WinState> s_noWinStates = [];
     internal bool isWatching => _superAnimator is { IsDone: false };
 
     internal static void ResetLinkerStatics()
