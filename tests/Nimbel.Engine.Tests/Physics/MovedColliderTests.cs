@@ -67,4 +67,31 @@ public class MovedColliderTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(box, Physics2D.OverlapPoint(new Vector2(0f, 5f)));
     }
+
+    // Moves marked once per read: a placement read between two moves leaves the children below it
+    // marked, so the second move must not lose them (their world, their version and their colliders).
+    [Fact]
+    public void Children_and_their_colliders_follow_every_move_whatever_was_read_between()
+    {
+        var (game, box, parent) = World();
+        using var _ = game;
+        var root = new GameObject("Root");
+        parent.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var rng = new RandomSource(5);
+        var nodes = new[] { root.Transform, parent.Transform, box.Transform };
+        for (int step = 0; step < 400; step++)
+        {
+            var node = nodes[rng.Range(0, 3)];
+            switch (rng.Range(0, 4))
+            {
+                case 0: node.LocalPosition = new Vector3(rng.Range(-20, 21), rng.Range(-20, 21), 0f); break;
+                case 1: node.LocalPosition = node.LocalPosition; break;
+                case 2: Assert.False(float.IsNaN(node.Position.X)); break;
+                default: Physics2D.OverlapPoint(new Vector2(100f, 100f)); break;
+            }
+            var expected = root.Transform.LocalPosition + parent.Transform.LocalPosition + box.Transform.LocalPosition;
+            Assert.Equal(expected, box.Transform.Position);
+            Assert.Same(box, Physics2D.OverlapPoint(new Vector2(expected.X, expected.Y)));
+        }
+    }
 }
