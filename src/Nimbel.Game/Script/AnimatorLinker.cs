@@ -323,7 +323,7 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     }
 
 
-    private int CurrentHash() => animator.Exists() && animator.HasController ? animator.GetCurrentStateInfo(0).ShortNameHash : _lastHash;
+    private int CurrentHash() => animator.Exists() && animator.HasController ? animator.GetCurrentStateHash(0) : _lastHash;
 
     private bool HasEntry => myAnimator != null && _currentAnimatorStateID >= 0 && _currentAnimatorStateID < myAnimator.Count && myAnimator[_currentAnimatorStateID] != null;
 
