@@ -136,7 +136,7 @@ public static class PromoFrameBench
                     double busy = Stopwatch.GetElapsedTime(last, workEnd).TotalMilliseconds;
                     if (phase == "world") world.Add(ms);
                     else if (phase != "warm-up") { times.Add(ms); phases.Add(phase); work.Add(busy); }
-                    if (verbose && phase != "warm-up") Console.WriteLine($"frame {frame,5} {ms,7:F3} ms (work {busy,7:F3} ms)  {phase,-8} downloads {d?.Downloads} prepared {d?.adsVideoPlayer?.isPrepared} video frame {d?.adsVideoPlayer?.frame} svg renders {(e.Renderer as RaylibRenderer)?.SvgRenders}");
+                    if (verbose && phase != "warm-up") Console.WriteLine($"frame {frame,5} {ms,7:F3} ms (work {busy,7:F3} ms)  {phase,-8} downloads {d?.Downloads} prepared {d?.adsVideoPlayer?.isPrepared} video frame {d?.adsVideoPlayer?.frame} svg renders {(e.Renderer as RaylibRenderer)?.SvgRenders} redraws {(e.Renderer as RaylibRenderer)?.Redraws} preparing {(e.Renderer as RaylibRenderer)?.PreparingCount}");
                 }
                 last = now;
                 frame++;

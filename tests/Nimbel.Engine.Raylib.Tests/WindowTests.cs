@@ -174,12 +174,7 @@ public class WindowTests
             {
                 if (e.Clock.Frame != 1) return;
                 // A raw image of decoded pixels in the bottom-left corner.
-                var go = new GameObject("raw");
-                go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                var rt = go.AddComponent<RectTransform>();
-                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                rt.sizeDelta = new Vector2(40, 40);
-                go.AddComponent<RawImage>().texture = pixels;
+                AddRawImage(pixels, 40);
             },
         }));
         Assert.Equal((600, 800), (engine.ScreenWidth, engine.ScreenHeight));
@@ -214,12 +209,7 @@ public class WindowTests
             BeforeFrame = e =>
             {
                 if (e.Clock.Frame != 1) return;
-                var go = new GameObject("raw");
-                go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                var rt = go.AddComponent<RectTransform>();
-                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                rt.sizeDelta = new Vector2(16, 16); // 8 pixels on this screen: an eighth of the picture
-                go.AddComponent<RawImage>().texture = pixels;
+                AddRawImage(pixels, 16); // 8 pixels on this screen: an eighth of the picture
             },
         }));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -262,12 +252,7 @@ public class WindowTests
             {
                 if (e.Clock.Frame == 1)
                 {
-                    var go = new GameObject("raw");
-                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                    var rt = go.AddComponent<RectTransform>();
-                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                    rt.sizeDelta = new Vector2(40, 40);
-                    go.AddComponent<RawImage>().texture = pixels;
+                    AddRawImage(pixels, 40);
                 }
                 if (e.Clock.Frame == 2) World.Destroy(pixels); // a picture replaced and thrown away, still referenced
             },
@@ -299,12 +284,7 @@ public class WindowTests
             {
                 if (e.Clock.Frame == 1)
                 {
-                    var go = new GameObject("raw");
-                    go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
-                    var rt = go.AddComponent<RectTransform>();
-                    rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                    rt.sizeDelta = new Vector2(40, 40);
-                    go.AddComponent<RawImage>().texture = pixels;
+                    AddRawImage(pixels, 40);
                 }
                 if (e.Clock.Frame == 2) Fill(0, 0, 255);
                 if (e.Clock.Frame == 3) Fill(0, 255, 0);
@@ -348,6 +328,77 @@ public class WindowTests
         }));
         Assert.Equal(before + 1, drawn);
         Assert.Equal(before, after);
+    }
+
+    /// <summary>
+    /// A hidden panel's pictures (an SVG and a PNG) asked for ahead: the frame that first shows the panel
+    /// renders nothing and is drawn once, with both pictures there; asked for in the very frame it opens,
+    /// the raster under way is waited for, not made a second time.
+    /// </summary>
+    [WindowCases]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pictures_prepared_ahead_show_in_the_first_frame_without_a_second_drawing(bool waitUntilReady)
+    {
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+        using var logCheck = new LogCheck(engine);
+        engine.Scenes.LoadScene("DrawingTest");
+        var red = new Texture2D(8, 8);
+        for (int i = 0; i < red.Pixels.Length; i += 4) { red.Pixels[i] = 255; red.Pixels[i + 3] = 255; }
+        var png = ImageEncoding.EncodeToPNG(red);
+        var bitmap = new Sprite { Name = "red", Format = PictureFormat.Png, Data = png, PixelWidth = 8, PixelHeight = 8 };
+        string shot = Path.Combine(folder.Path, "shot.png");
+        GameObject? panel = null;
+        RaylibRenderer? renderer = null;
+        int asked = 0, opened = -1, rendersAtOpen = -1, redrawsAtOpen = -1;
+        Vector2 svgAt = default, pngAt = default;
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 640, Height = 360, MaxFrames = 600, FixedDt = 1f / 60f, TargetFps = 0, ScreenshotPath = shot,
+            BeforeFrame = e =>
+            {
+                renderer ??= e.Renderer as RaylibRenderer;
+                if (e.Clock.Frame == 2)
+                {
+                    panel = new GameObject("panel");
+                    panel.SetActive(false);
+                    panel.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+                    Image Add(string name, Sprite sprite, float x)
+                    {
+                        var go = new GameObject(name);
+                        go.Transform.SetParent(panel.Transform, false);
+                        var rt = go.AddComponent<RectTransform>();
+                        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+                        rt.anchoredPosition = new Vector2(x, 20);
+                        rt.sizeDelta = new Vector2(200, 200);
+                        var image = go.AddComponent<Image>();
+                        image.sprite = sprite;
+                        return image;
+                    }
+                    svgAt = Add("svg", e.Content.Load<Sprite>("art/ui/button_round.svg")!, 20).rectTransform!.GetScreenRect().center;
+                    pngAt = Add("png", bitmap, 300).rectTransform!.GetScreenRect().center;
+                    asked = InterfacePictures.Prepare(panel);
+                }
+                if (panel != null && opened < 0 && (!waitUntilReady || renderer!.PreparingCount == 0))
+                {
+                    opened = e.Clock.Frame;
+                    rendersAtOpen = renderer!.SvgRenders;
+                    redrawsAtOpen = renderer.Redraws;
+                    panel.SetActive(true);
+                }
+            },
+        }));
+        Assert.Equal(2, asked);
+        Assert.True(opened > 0, "the pictures were ready within 600 frames");
+        Assert.Equal(0, renderer!.PreparingCount);
+        Assert.Equal(redrawsAtOpen, renderer.Redraws);
+        Assert.Equal(waitUntilReady ? rendersAtOpen : rendersAtOpen + 1, renderer.SvgRenders);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Near(Pixel(image, pngAt.X, pngAt.Y), (255, 0, 0)); // the PNG, fully there
+        var svg = Pixel(image, svgAt.X, svgAt.Y);
+        var background = Pixel(image, 630, 350);
+        Assert.True(Math.Abs(svg.r - background.r) + Math.Abs(svg.g - background.g) + Math.Abs(svg.b - background.b) > 60, $"the SVG is drawn: {svg} against {background}");
     }
 
     [WindowFact]
@@ -577,5 +628,16 @@ public class WindowTests
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
+    }
+
+    // A raw image of the picture, its size square, in the bottom-left corner of the scene's canvas.
+    private static void AddRawImage(Texture2D picture, float size)
+    {
+        var go = new GameObject("raw");
+        go.Transform.SetParent(World.Find("Canvas")!.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(size, size);
+        go.AddComponent<RawImage>().texture = picture;
     }
 }

@@ -9,7 +9,7 @@ namespace Nimbel.Engine.Raylib;
 /// (sprites, meshes and quad sources in sorting order, as textured quads in raylib's batch), then the
 /// interface canvases by sorting order. It must be called between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IPicturePreparer, IDisposable
 {
     private const int RlQuads = 7;
     // Note: Rlgl.Begin comes before Rlgl.SetTexture everywhere, because a change of primitive mode
@@ -35,6 +35,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Texts whose laid-out lines are kept.</summary>
     public int TextLayoutCount => _layouts.Count;
 
+    /// <summary>Frames drawn a second time because pictures first seen in them had to be made first.</summary>
+    public int Redraws { get; private set; }
+
+    /// <summary>Pictures asked for with <see cref="Prepare"/> that are not on the GPU yet.</summary>
+    public int PreparingCount => _textures.PreparingCount;
+
+    // About one large raster a frame: the uploads of a panel's pictures spread over a few frames.
+    private const long PreparedPixelsPerFrame = 1_000_000;
+
+    public void Prepare(Sprite sprite, float screenHeight) => _textures.Prepare(sprite, screenHeight);
+
     public void Render(GameEngine engine)
     {
         int width = Math.Max(1, engine.ScreenWidth), height = Math.Max(1, engine.ScreenHeight);
@@ -47,6 +58,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ReleaseDestroyedTexts();
         }
         _textures.CacheDir ??= Path.Combine(engine.App.PersistentDataPath, RasterCacheFolder);
+        _textures.FinishPrepared(PreparedPixelsPerFrame);
         // Pictures first seen this frame are gathered, made together on all cores (or read from the
         // disk cache), and the frame drawn again: no frame shows a picture missing, the first included.
         _textures.Deferring = true;
@@ -54,6 +66,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Deferring = false;
         if (_textures.QueuedCount == 0) return;
         _textures.RasteriseQueued();
+        Redraws++;
         DrawFrame(engine, width, height);
     }
 

@@ -32,7 +32,22 @@ internal sealed class TextureCache : IDisposable
         public string? Key;
         /// <summary>The premultiplied copy of a texture updated in place, kept for its next update.</summary>
         public byte[]? Staging;
+        /// <summary>Made ready on a worker ahead of its first drawing, not handed to the GPU yet.</summary>
+        public Prepared? Preparing;
     }
+
+    /// <summary>A picture rasterised (SVG) or decoded (PNG, JPEG) on a worker thread for <see cref="Prepare"/>.</summary>
+    private sealed class Prepared
+    {
+        public required Sprite Sprite;
+        public required Entry Entry;
+        public RasterJob? Raster;
+        public ImageResult? Bitmap;
+        public string? BitmapError;
+        public Task Work = Task.CompletedTask;
+    }
+
+    private readonly List<Prepared> _preparing = [];
 
     private readonly List<(Sprite Sprite, Entry Entry)> _queued = [];
 
@@ -104,6 +119,76 @@ internal sealed class TextureCache : IDisposable
         return Math.Min(MaxSvgSize, withMargin);
     }
 
+    /// <summary>Pictures being made ready and not handed to the GPU yet.</summary>
+    public int PreparingCount => _preparing.Count;
+
+    /// <summary>
+    /// Starts making a picture ready for drawing about <paramref name="screenHeight"/> pixels high, on a
+    /// worker thread (the disk cache read or the raster rendered, a bitmap decoded); <see cref="FinishPrepared"/>
+    /// hands it to the GPU at a frame's start. A picture drawn before then waits for its worker in that frame.
+    /// </summary>
+    public void Prepare(Sprite sprite, float screenHeight)
+    {
+        if (_sprites.TryGetValue(sprite, out var known))
+        {
+            // Drawn already: its own path makes any larger raster it needs.
+            if (known.Preparing != null || sprite.Format != PictureFormat.Svg || known.RasterHeight > 0 || known.QueuedHeight > 0) return;
+        }
+        var e = known ?? new Entry();
+        _sprites[sprite] = e;
+        var p = new Prepared { Sprite = sprite, Entry = e };
+        if (sprite.Format == PictureFormat.Svg)
+        {
+            int wanted = Math.Clamp((int)MathF.Ceiling(screenHeight), 4, MaxSvgSize);
+            var job = Job(sprite, e, RasterHeightFor(wanted, ScreenHeight));
+            p.Raster = job;
+            p.Work = Task.Run(job.Run);
+        }
+        else
+        {
+            p.Work = Task.Run(() =>
+            {
+                try { p.Bitmap = ImageResult.FromMemory(sprite.Data, ColorComponents.RedGreenBlueAlpha); }
+                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { p.BitmapError = ex.Message; }
+            });
+        }
+        e.Preparing = p;
+        _preparing.Add(p);
+    }
+
+    /// <summary>
+    /// Hands the pictures whose workers are done to the GPU, oldest first, up to about
+    /// <paramref name="pixelBudget"/> pixels (at least one picture) so no frame takes them all at once.
+    /// </summary>
+    public void FinishPrepared(long pixelBudget)
+    {
+        long pixels = 0;
+        for (int i = 0; i < _preparing.Count && pixels < pixelBudget;)
+        {
+            var p = _preparing[i];
+            if (!p.Work.IsCompleted) { i++; continue; }
+            pixels += Finish(p);
+        }
+    }
+
+    // On this thread (the GPU's), once its worker is done or waited for; the pixels uploaded.
+    private long Finish(Prepared p)
+    {
+        p.Work.Wait();
+        _preparing.Remove(p);
+        var e = p.Entry;
+        e.Preparing = null;
+        if (p.Raster is { } job)
+        {
+            Finish(job, e);
+            return (long)job.Width * job.Height;
+        }
+        if (p.BitmapError != null) Log.Error($"Picture '{p.Sprite.Path}' could not be decoded: {p.BitmapError}");
+        if (p.Bitmap is not { } image) return 0;
+        Upload(e, image.Data, image.Width, image.Height, premultiply: true);
+        return (long)image.Width * image.Height;
+    }
+
     /// <summary>The texture of a sprite drawn <paramref name="screenHeight"/> pixels high; false when it cannot be drawn.</summary>
     public bool TryGet(Sprite sprite, float screenHeight, out Raylib_cs.Texture2D texture)
     {
@@ -113,6 +198,8 @@ internal sealed class TextureCache : IDisposable
             _sprites[sprite] = e;
             if (sprite.Format != PictureFormat.Svg) LoadBitmap(sprite, e);
         }
+        // Drawn before it was ready: its worker has the work under way, so it is waited for, not done twice.
+        if (e.Preparing is { } p) Finish(p);
         if (sprite.Format == PictureFormat.Svg)
         {
             int wanted = Math.Clamp((int)MathF.Ceiling(screenHeight), 4, MaxSvgSize);
@@ -454,6 +541,13 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        // A worker still running is let finish: the picture it read is freed, nothing more is uploaded.
+        foreach (var p in _preparing)
+        {
+            p.Work.Wait();
+            if (p.Raster is { LoadedPicture: true } job) job.Picture?.Dispose();
+        }
+        _preparing.Clear();
         foreach (var e in _sprites.Values) if (e.Valid) RL.UnloadTexture(e.Texture);
         foreach (var e in _textures.Values) if (e.Valid) RL.UnloadTexture(e.Texture);
         foreach (var p in _pictures.Values) p?.Dispose();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Nimbel.Engine;
@@ -119,10 +120,11 @@ public sealed class Settings
     // Any thread: only what it was given. The failure's message, or "".
     private static string Write(string dir, string path, KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings)
     {
+        string? tmp = null;
         try
         {
             Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
+            tmp = TempPath(path);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
@@ -143,7 +145,7 @@ public sealed class Settings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(path + ".tmp");
+            if (tmp != null) TryDelete(tmp);
             return e.Message;
         }
     }
@@ -152,8 +154,7 @@ public sealed class Settings
     {
         var path = FilePath;
         if (path == null) return;
-        // Only a write that died before its rename leaves this; the settings file itself is whole.
-        TryDelete(path + ".tmp");
+        RemoveDeadWrites(path);
         if (!File.Exists(path)) return;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllBytes(path)); }
@@ -203,6 +204,38 @@ public sealed class Settings
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"; no copy could be kept ({e.Message})"; }
         }
         return "; no copy could be kept (too many copies already)";
+    }
+
+    // Two games on one data folder (a second window, tests, scripted runs) must not write into each
+    // other's half-written file, so each write has its own: the process and a number.
+    private static int s_writes;
+
+    private static string TempPath(string path) => string.Create(CultureInfo.InvariantCulture,
+        $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref s_writes)}.tmp");
+
+    // Only a write that died before its rename leaves its file (the settings file itself is whole):
+    // remove those of processes that are gone, never one another running game is still writing.
+    private static void RemoveDeadWrites(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir)) return;
+        TryDelete(path + ".tmp"); // the single name older versions wrote
+        string[] leftovers;
+        try { leftovers = Directory.GetFiles(dir, Path.GetFileName(path) + ".*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in leftovers)
+        {
+            var parts = Path.GetFileName(file).Split('.');
+            // settings.json.<pid>.<n>.tmp
+            if (parts.Length < 5 || !int.TryParse(parts[^3], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid != Environment.ProcessId && !IsRunning(pid)) TryDelete(file);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 
     private static void TryDelete(string path)

@@ -122,9 +122,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     private void StartVideo(string url)
     {
-        var psi = Start("ffmpeg", ["-nostdin", "-v", "error", "-protocol_whitelist", Protocols, "-i", url, "-an",
+        var psi = Start("ffmpeg", ["-nostdin", "-v", "error", "-protocol_whitelist", Protocols, "-threads", "2", "-i", url, "-an",
             "-vf", $"scale={Width}:{Height}", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
-        _video = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
+        _video = Launch(psi);
         _video.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data) && _error.Length == 0) _error = e.Data; };
         _video.BeginErrorReadLine();
         var stdout = _video.StandardOutput.BaseStream;
@@ -211,9 +211,19 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         return psi;
     }
 
+    // A decoder is background work: below the game's own threads (and the software renderer's), so a
+    // burst of decoding never takes a frame's time.
+    private static Process Launch(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"{psi.FileName} did not start");
+        try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException) { }
+        return p;
+    }
+
     private static (int code, byte[] output, string error) RunToEnd(string program, string[] args, CancellationToken token)
     {
-        using var p = Process.Start(Start(program, args)) ?? throw new InvalidOperationException($"{program} did not start");
+        using var p = Launch(Start(program, args));
         using var reg = token.Register(() => { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } });
         var err = p.StandardError.ReadToEndAsync(token);
         using var ms = new MemoryStream();

@@ -19,6 +19,8 @@ public class LineFollower : MonoLurvo
     public bool useGlobalLine = true;
     public Line? line;
     private Vector3 _previsouPosition;
+    // What this follower last gave its transform; spares reading the transform back every frame.
+    private PlacementMemo _placed;
 
     // Set by a vehicle that drives this follower as one of its wheels: it attaches and moves it itself.
     internal bool drivenByVehicle;
@@ -42,7 +44,7 @@ public class LineFollower : MonoLurvo
     {
         if (drivenByVehicle) return;
         Attached();
-        if (HasLine) Transform.Position = line!.GetWorldPosition(_lastSegment, _lastPosition);
+        if (HasLine) _placed.SetPosition(Transform, line!.GetWorldPosition(_lastSegment, _lastPosition));
         base.DelayStart();
     }
 
@@ -70,8 +72,26 @@ public class LineFollower : MonoLurvo
     {
         if (!HasLine) return;
         _lastPosition = FindNewPositionOnLine(_lastPosition, ref _lastSegment, distance, line!);
-        _previsouPosition = Transform.Position;
-        Transform.Position = line!.GetWorldPosition(_lastSegment, _lastPosition);
+        _previsouPosition = _placed.Position(Transform);
+        _placed.SetPosition(Transform, line!.GetWorldPosition(_lastSegment, _lastPosition));
+    }
+
+    /// <summary>
+    /// Moves along the line like <see cref="Move"/> but leaves the transform alone: a vehicle moves its body
+    /// first and then places its wheels with <see cref="PlaceAt"/>. Gives the world position on the line.
+    /// </summary>
+    internal Vector3 Advance(float distance)
+    {
+        if (!HasLine) return _placed.Position(Transform);
+        _lastPosition = FindNewPositionOnLine(_lastPosition, ref _lastSegment, distance, line!);
+        return line!.GetWorldPosition(_lastSegment, _lastPosition);
+    }
+
+    /// <summary>Puts the follower at a world position.</summary>
+    internal void PlaceAt(Vector3 world)
+    {
+        _previsouPosition = _placed.Position(Transform);
+        _placed.SetPosition(Transform, world);
     }
 
     /// <summary>The motion rule: crosses pieces (zero-length ones at once) and stops at either end of the line.</summary>
@@ -121,9 +141,19 @@ public class LineFollower : MonoLurvo
     {
         HoldAnimatorOutsideWindow();
         if (!HasLine) return;
-        Move(speed * Time.Delta * direction);
-        EndOfLine();
-        if (selfOrientation) Orientation();
+        _previsouPosition = _placed.Position(Transform);
+        var p = Advance(speed * Time.Delta * direction);
+        if (!selfOrientation || IsAtEnd(_lastSegment, _lastPosition))
+        {
+            // At an end, whoever hears of it sees the follower already there.
+            _placed.SetPosition(Transform, p);
+            EndOfLine();
+            if (selfOrientation) Orientation();
+            return;
+        }
+        // Away from the ends the place and the turn are given to the transform in one change.
+        if (HeadingAngle(p, out float angle)) _placed.SetPositionAndEulerZ(Transform, p, angle);
+        else _placed.SetPosition(Transform, p);
     }
 
     // A walker keeps walking wherever it is, but nobody sees its walk cycle (or a hen laying) far from the
@@ -137,7 +167,7 @@ public class LineFollower : MonoLurvo
             _animator = GetComponent<Animator>();
         }
         if (_animator == null) return;
-        bool inWindow = MonoLurvoManager.InWindow(QuaterOf(Transform.Position));
+        bool inWindow = MonoLurvoManager.InWindow(QuaterOf(_placed.Position(Transform)));
         if (_animatorHeld && inWindow)
         {
             _animatorHeld = false;
@@ -155,12 +185,16 @@ public class LineFollower : MonoLurvo
     {
         // Without a line there is no end to reach, so nothing turns for ever in place.
         if (!HasLine) return;
-        float way = speed >= 0f ? direction : -direction;
-        int n = line!.segementCount;
-        bool atEnd = (way > 0f && _lastSegment >= n - 1) || (way < 0f && _lastPosition <= 0f && _lastSegment == 0);
-        if (!atEnd) return;
+        if (!IsAtEnd(_lastSegment, _lastPosition)) return;
         endOfLine?.Invoke();
         Rotate();
+    }
+
+    private bool IsAtEnd(int segment, float progress)
+    {
+        float way = speed >= 0f ? direction : -direction;
+        int n = line!.segementCount;
+        return (way > 0f && segment >= n - 1) || (way < 0f && progress <= 0f && segment == 0);
     }
 
     /// <summary>Mirrors the picture to reverse and turns the way of travel; nothing without a picture.</summary>
@@ -177,7 +211,13 @@ public class LineFollower : MonoLurvo
     public void Orientation()
     {
         if (!HasLine) return;
-        var current = Transform.Position;
+        if (HeadingAngle(_placed.Position(Transform), out float angle)) _placed.SetEulerZ(Transform, angle);
+    }
+
+    // The world angle the follower turns to this frame, standing at current; false to keep its heading.
+    private bool HeadingAngle(Vector3 current, out float angle)
+    {
+        angle = 0f;
         float dt = Time.Delta;
         Vector2 heading;
         var moved = new Vector2(current.X - _previsouPosition.X, current.Y - _previsouPosition.Y);
@@ -192,10 +232,11 @@ public class LineFollower : MonoLurvo
             heading = new Vector2(v.X, v.Y);
         }
         // A piece of no length says nothing about the way: keep the current heading.
-        if (heading.LengthSquared() <= 0f) return;
+        if (heading.LengthSquared() <= 0f) return false;
         float target = MathF.Atan2(heading.Y, heading.X) * MathX.Rad2Deg;
         if (rendererToReverse == GameObject && direction < 0f) target += 180f;
-        Transform.Rotation = MathX.RotationZ(TurnToward(Transform.EulerZ, target, 0.1f, dt));
+        angle = TurnToward(_placed.EulerZ(Transform), target, 0.1f, dt);
+        return true;
     }
 
     /// <summary>

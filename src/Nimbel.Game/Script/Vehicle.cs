@@ -22,6 +22,7 @@ public sealed class Vehicle : MonoLurvo
     private float _anglePerMeters = 1f;
     private float _distanceBetweenWheels;
     private Vector3 _frontWheelLocalPosition;
+    private PlacementMemo _placed;
 
     internal float AnglePerMeters => _anglePerMeters;
     internal float DistanceBetweenWheels => _distanceBetweenWheels;
@@ -66,22 +67,21 @@ public sealed class Vehicle : MonoLurvo
     {
         if (!wheelFront.Exists() || !wheelBack.Exists()) return;
         float dt = Time.Delta;
-        wheelFront.Move(speed * dt * speedDirection);
+        // The wheels find their places on the road first and are put there once the body has moved, which
+        // carries them along: placing them before would be undone at once.
+        var f = wheelFront.Advance(speed * dt * speedDirection);
         wheelBack.ForcePosition(wheelFront.position, wheelFront.segment);
-        wheelBack.Move(-_distanceBetweenWheels);
+        var b = wheelBack.Advance(-_distanceBetweenWheels);
 
-        var f = wheelFront.Transform.Position;
-        var b = wheelBack.Transform.Position;
-        float current = Transform.EulerZ;
+        float current = _placed.EulerZ(Transform);
         // Wheels in one place say nothing about the road's way: the body keeps its heading.
         float lineAngle = Vector2.DistanceSquared(f.XY(), b.XY()) > 1e-12f
             ? MathF.Atan2(f.Y - b.Y, f.X - b.X) * MathX.Rad2Deg
             : current;
-        Transform.Rotation = MathX.RotationZ(LineFollower.TurnToward(current, lineAngle, 0.5f, dt));
         var offset = Vector3.Transform(_frontWheelLocalPosition, MathX.RotationZ(lineAngle));
-        Transform.Position = f - offset;
-        wheelFront.Transform.Position = f;
-        wheelBack.Transform.Position = b;
+        _placed.SetPositionAndEulerZ(Transform, f - offset, LineFollower.TurnToward(current, lineAngle, 0.5f, dt));
+        wheelFront.PlaceAt(f);
+        wheelBack.PlaceAt(b);
 
         wheelFront.speed = speedDirection * speed;
         wheelBack.speed = speedDirection * speed;
@@ -89,15 +89,17 @@ public sealed class Vehicle : MonoLurvo
         wheelBack.EndOfLine();
 
         float spin = -(_anglePerMeters * speed * dt * speedDirection);
-        Spin(wheelFront_Renderer, spin);
-        Spin(wheelBack_Renderer, spin);
+        if (spin == 0f) return;
+        var turn = MathX.RotationZ(spin);
+        Spin(wheelFront_Renderer, turn);
+        Spin(wheelBack_Renderer, turn);
     }
 
-    private static void Spin(GameObject? wheel, float degrees)
+    private static void Spin(GameObject? wheel, Quaternion turn)
     {
-        if (!wheel.Exists() || degrees == 0f) return;
+        if (!wheel.Exists()) return;
         var t = wheel.Transform;
-        t.LocalRotation = t.LocalRotation * MathX.RotationZ(degrees);
+        t.LocalRotation = t.LocalRotation * turn;
     }
 
     /// <summary>Turns the vehicle around: the body picture is mirrored and the way of travel reversed.</summary>

@@ -185,4 +185,28 @@ public class SettingsWriteFailureTests
         Assert.Equal(4, new Settings(dataDir).GetInt("countState"));
         game.Dispose();
     }
+    [Fact]
+    public void A_dead_game_s_half_written_file_is_removed_and_a_running_one_s_kept()
+    {
+        using var game = new TestGame();
+        string dir = game.Folder.DataDir;
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, Settings.FileName);
+        int dead = FindDeadProcessId();
+        string deadWrite = $"{path}.{dead}.1.tmp", runningWrite = $"{path}.1.1.tmp"; // process 1 always runs
+        File.WriteAllText(deadWrite, "{");
+        File.WriteAllText(runningWrite, "{");
+        _ = new Settings(dir);
+        Assert.False(File.Exists(deadWrite));
+        Assert.True(File.Exists(runningWrite));
+    }
+
+    private static int FindDeadProcessId()
+    {
+        for (int pid = 4_000_000; ; pid--)
+        {
+            try { using var p = System.Diagnostics.Process.GetProcessById(pid); }
+            catch (ArgumentException) { return pid; }
+        }
+    }
 }

@@ -134,4 +134,35 @@ public class GradientTests
         Assert.Equal(0.5f, mid.a, 3);
         Assert.Equal(Color.black, g.Evaluate(0f));
     }
+
+    [Fact]
+    public void Setting_position_and_rotation_together_is_exactly_the_two_setters_and_carries_the_children()
+    {
+        using var game = new TestGame();
+        var parent = new GameObject("p").Transform;
+        parent.Position = new Vector3(1.3f, -2.7f, 0f);
+        parent.EulerZ = 37f;
+        parent.LocalScale = new Vector3(1.5f, 0.75f, 1f);
+        var one = new GameObject("one").Transform;
+        var two = new GameObject("two").Transform;
+        one.SetParent(parent);
+        two.SetParent(parent);
+        var child = new GameObject("child").Transform;
+        child.SetParent(two, worldPositionStays: false);
+        child.LocalPosition = new Vector3(1f, 0f, 0f);
+        var twin = new GameObject("twin").Transform;
+        twin.SetParent(one, worldPositionStays: false);
+        twin.LocalPosition = new Vector3(1f, 0f, 0f);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.1f);
+        var position = new Vector3(4.1f, 5.9f, 0f);
+        one.Position = position;
+        one.Rotation = rotation;
+        _ = child.Position;
+        int version = two.Version;
+        two.SetPositionAndRotation(position, rotation);
+        Assert.Equal(one.LocalPosition, two.LocalPosition);
+        Assert.Equal(one.LocalRotation, two.LocalRotation);
+        Assert.NotEqual(version, two.Version);
+        Assert.Equal(twin.Position, child.Position);
+    }
 }

@@ -110,6 +110,30 @@ public sealed class FollowerMotionTests : WorldFixture
     }
 
     [Fact]
+    public void A_walker_turned_or_carried_by_something_else_goes_on_from_where_it_really_is()
+    {
+        _ = Game;
+        var section = new GameObject("section");
+        var line = Polyline(new Vector2(0, 0), new Vector2(20, 0));
+        var w = Walker(line, new Vector3(1f, 0f, 0f), reverseSelf: false);
+        w.Transform.SetParent(section.Transform);
+        Game.Step(30);
+        Assert.Equal(0f, MathX.DeltaAngle(0f, w.Transform.EulerZ), 3);
+
+        // An animation turns it: it turns back from there (13.5° in a frame from 90°), not from where it left itself.
+        w.Transform.EulerZ = 90f;
+        Game.Step();
+        Assert.Equal(76.5f, w.Transform.EulerZ, 2);
+
+        // Its parent carries it up: the way it went this frame is from the carried place back onto the line.
+        Game.Step(120);
+        section.Transform.Position = new Vector3(0f, 3f, 0f);
+        Game.Step();
+        Assert.Equal(0f, w.Transform.Position.Y, 5);
+        Assert.InRange(MathX.DeltaAngle(0f, w.Transform.EulerZ), -90f, -1f);
+    }
+
+    [Fact]
     public void A_walker_at_the_end_turns_once_mirrors_and_walks_back()
     {
         _ = Game;
@@ -271,5 +295,42 @@ public sealed class VehicleTests : WorldFixture
         Game.Step(2);
         Assert.Contains("Vehicle: wheel not set", Game.Errors);
         Assert.False(v.Enabled);
+    }
+}
+
+public sealed class PlacementMemoTests : WorldFixture
+{
+    // After the traveller placed its transform, something happens to it; what the memo gives must still be
+    // the transform's own world placement, never the stale remembered one.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("own turn")]
+    [InlineData("own move")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("mirrored")]
+    [InlineData("moved by another")]
+    [InlineData("turned by another")]
+    public void What_is_remembered_never_outlives_a_change_made_by_something_else(string change)
+    {
+        _ = Game;
+        var parent = new GameObject("parent");
+        parent.Transform.EulerZ = 45f;
+        var t = new GameObject("traveller").Transform;
+        t.SetParent(parent.Transform);
+        var memo = default(PlacementMemo);
+        memo.SetPositionAndEulerZ(t, new Vector3(3f, 4f, 0f), 30f);
+        switch (change)
+        {
+            case "own turn": memo.SetEulerZ(t, 50f); break;
+            case "own move": memo.SetPosition(t, new Vector3(-2f, 1f, 0f)); break;
+            case "parent moved": parent.Transform.Position = new Vector3(0f, 1f, 0f); break;
+            case "parent turned": parent.Transform.EulerZ = 100f; break;
+            case "mirrored": t.LocalScale = new Vector3(-1f, 1f, 1f); break;
+            case "moved by another": t.Position = new Vector3(7f, 0f, 0f); break;
+            case "turned by another": t.EulerZ = 80f; break;
+        }
+        Assert.True(Vector3.Distance(t.Position, memo.Position(t)) < 1e-5f, $"{memo.Position(t)} vs {t.Position}");
+        Assert.Equal(0f, MathX.DeltaAngle(t.EulerZ, memo.EulerZ(t)), 3);
     }
 }

@@ -105,7 +105,9 @@ public class AdsDownloader : PopUpBase
         // The corner wakes up mid-game when its manifest arrives: its code is compiled before that, off the frame.
         if (_link.Length > 0)
             CodeWarmup.InBackground(typeof(AdsDownloader), typeof(AdsManifest), typeof(CacheFiles), typeof(AdsLink), typeof(AdsCorner), typeof(AdsStamp),
-                typeof(WebRequest), typeof(BackgroundWork), typeof(WebRequests), typeof(Texture2D), typeof(ImageEncoding), typeof(VideoPlayer), typeof(RawImage));
+                typeof(WebRequest), typeof(BackgroundWork), typeof(WebRequests), typeof(Texture2D), typeof(ImageEncoding), typeof(VideoPlayer), typeof(RawImage),
+                // and what the panel's opening wakes: the pop-up base, touch pausing (its manager is made then), the links, the row
+                typeof(PopUpBase), typeof(TouchEventManager), typeof(PointerData), typeof(CoroutineHolder), typeof(LaunchLink), typeof(Button), typeof(HorizontalRow));
     }
 
     protected override void Deinit()
@@ -464,6 +466,9 @@ public class AdsDownloader : PopUpBase
 
     private IEnumerator LoadWhenReady(string cache)
     {
+        // The panel's own pictures are made ready while the downloads run, so its first frame is not
+        // the one that rasterises them.
+        InterfacePictures.Prepare(panel);
         yield return new WaitUntil(() => _problemWithAssetsCount <= 0);
         var m = _currentAdsManifest;
         if (m == null) yield break;
@@ -523,6 +528,7 @@ public class AdsDownloader : PopUpBase
             if (icon.GetComponent<LaunchLink>() is { } launch) launch.link = m.buttons[linked].googleLink;
             else if (icon.GetComponent<AdsLink>() is { } link) link.SetUrl(m.buttons[linked].googleLink);
         }
+        InterfacePictures.Prepare(panel); // the icons just set
         isReady = true;
         PrepareVideo();
     }
