@@ -254,12 +254,7 @@ public sealed class Transform : Component
         _inverseStale = true;
         if (Colliders != null)
             foreach (var c in Colliders) c.Moved();
-        // A child still dirty has not been read since it was last marked, and neither has anything under
-        // it (reading a world reads its parents first): its version, colliders and subtree are already
-        // marked. An object set several times in a frame (the camera: placed, turned, lifted) walks its
-        // subtree once.
-        foreach (var c in _children)
-            if (!c._dirty) c.MarkDirty();
+        foreach (var c in _children) c.MarkDirty();
     }
 
     private void Refresh()
