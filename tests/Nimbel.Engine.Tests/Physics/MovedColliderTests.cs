@@ -68,8 +68,8 @@ public class MovedColliderTests
         Assert.Same(box, Physics2D.OverlapPoint(new Vector2(0f, 5f)));
     }
 
-    // Moves marked once per read: a placement read between two moves leaves the children below it
-    // marked, so the second move must not lose them (their world, their version and their colliders).
+    // A placement read between two moves leaves the children below it marked and unread: the second
+    // move must still reach their world, their version (caches trust it) and their colliders.
     [Fact]
     public void Children_and_their_colliders_follow_every_move_whatever_was_read_between()
     {
@@ -82,16 +82,25 @@ public class MovedColliderTests
         for (int step = 0; step < 400; step++)
         {
             var node = nodes[rng.Range(0, 3)];
-            switch (rng.Range(0, 4))
+            int version = box.Transform.Version;
+            switch (rng.Range(0, 5))
             {
-                case 0: node.LocalPosition = new Vector3(rng.Range(-20, 21), rng.Range(-20, 21), 0f); break;
+                case 0:
+                    var to = new Vector3(rng.Range(-20, 21), rng.Range(-20, 21), 0f);
+                    bool moves = to != node.LocalPosition;
+                    node.LocalPosition = to;
+                    Assert.Equal(moves, box.Transform.Version != version);
+                    break;
                 case 1: node.LocalPosition = node.LocalPosition; break;
                 case 2: Assert.False(float.IsNaN(node.Position.X)); break;
-                default: Physics2D.OverlapPoint(new Vector2(100f, 100f)); break;
+                case 3: Physics2D.OverlapPoint(new Vector2(100f, 100f)); break;
+                default:
+                    // Only here is the box itself read: between two checks it may stay marked and unread.
+                    var expected = root.Transform.LocalPosition + parent.Transform.LocalPosition + box.Transform.LocalPosition;
+                    Assert.Equal(expected, box.Transform.Position);
+                    Assert.Same(box, Physics2D.OverlapPoint(new Vector2(expected.X, expected.Y)));
+                    break;
             }
-            var expected = root.Transform.LocalPosition + parent.Transform.LocalPosition + box.Transform.LocalPosition;
-            Assert.Equal(expected, box.Transform.Position);
-            Assert.Same(box, Physics2D.OverlapPoint(new Vector2(expected.X, expected.Y)));
         }
     }
 }
