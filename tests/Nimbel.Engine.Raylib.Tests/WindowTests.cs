@@ -533,6 +533,76 @@ public class WindowTests
         Assert.Equal(cold.shot, damaged.shot);
     }
 
+    /// <summary>
+    /// Pictures first seen in play, one a frame, with the raster cache warm: each is read into the cache's
+    /// reused buffer (its smaller levels made there too), so the frame that shows it allocates far less
+    /// than its pixels, and the last frame looks as it does when all were made together on frame 1.
+    /// </summary>
+    [WindowFact]
+    public void Pictures_first_seen_in_play_are_read_from_the_cache_without_a_new_array_each()
+    {
+        using var folder = new TestFolder();
+        string[] pictures = ["art/test/flower.svg", "art/test/sun.svg", "art/test/panel.svg", "art/test/button.svg"];
+        (long[] bytes, int loads, byte[] shot) Run(string name, bool oneAFrame)
+        {
+            using var engine = new GameEngine(new EngineOptions { ContentRoot = TestGame.ShippedContent(), DataDir = folder.DataDir });
+            RaylibRenderer? renderer = null;
+            string shot = Path.Combine(folder.Path, name + ".png");
+            var bytes = new long[pictures.Length + 2];
+            long last = 0;
+            int frames = oneAFrame ? pictures.Length + 2 : 1;
+            int[] order = [.. Enumerable.Range(0, pictures.Length)];
+            Assert.Equal(0, WindowHost.Run(engine, new WindowOptions
+            {
+                Width = 640, Height = 360, MaxFrames = frames, FixedDt = 1f / 60f, ScreenshotPath = shot,
+                BeforeFrame = e =>
+                {
+                    int frame = e.Clock.Frame; // frames run so far
+                    long now = GC.GetAllocatedBytesForCurrentThread();
+                    if (frame > 0) bytes[frame] = now - last;
+                    last = now;
+                    renderer = e.Renderer as RaylibRenderer;
+                    if (frame == 0)
+                    {
+                        var cam = new GameObject("cam").AddComponent<Camera>();
+                        cam.Transform.Position = new Vector3(0, 0, -10);
+                        cam.backgroundColor = Color.black;
+                        // Largest first, so that the buffer grows only for the first.
+                        if (oneAFrame) order = [.. order.OrderByDescending(i => CachedBytes(e.Content.Load<Sprite>(pictures[i])!))];
+                    }
+                    for (int k = 0; k < pictures.Length; k++)
+                    {
+                        int i = order[k];
+                        if (oneAFrame ? k != frame - 1 : frame != 0) continue;
+                        var sr = new GameObject(pictures[i]).AddComponent<SpriteRenderer>();
+                        sr.sprite = e.Content.Load<Sprite>(pictures[i]);
+                        sr.Transform.Position = new Vector3(-6f + 4f * i, 0f, 0f);
+                        sr.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1);
+                        sr.sortingOrder = i; // they overlap: drawn in the same order however they came
+                    }
+                },
+            }));
+            return (bytes, renderer!.RasterCacheLoads, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha).Data);
+        }
+
+        var cache = Path.Combine(folder.DataDir, RaylibRenderer.RasterCacheFolder);
+        long CachedBytes(Sprite sprite)
+        {
+            string key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(sprite.Data).AsSpan(0, 16));
+            return new FileInfo(Directory.GetFiles(cache, key + "-*").Single()).Length - 12;
+        }
+        var together = Run("together", oneAFrame: false);
+        long smallest = Directory.GetFiles(cache).Min(f => new FileInfo(f).Length - 12);
+        Assert.True(smallest > 64 * 1024, $"the pictures are too small to tell: {smallest} bytes");
+        var apart = Run("apart", oneAFrame: true);
+        Assert.Equal(pictures.Length, apart.loads);
+        // Frame 1 sets up the camera; frames 2 to 5 each read one picture. The first read aside (the buffer
+        // grows to the largest picture), a read makes no array of its size.
+        for (int frame = 3; frame <= pictures.Length + 1; frame++)
+            Assert.True(apart.bytes[frame] < smallest / 4, $"frame {frame} allocated {apart.bytes[frame]} bytes (a picture is {smallest})");
+        Assert.Equal(together.shot, apart.shot);
+    }
+
     [Fact]
     public void Without_a_display_the_host_says_so_and_returns_an_error_code()
     {

@@ -51,6 +51,24 @@ internal sealed class TextureCache : IDisposable
 
     private readonly List<(Sprite Sprite, Entry Entry)> _queued = [];
 
+    // A picture first seen in play and read from the disk cache is read into this array, with room for
+    // its smaller levels, which are made in place: no new array per picture as the camera travels.
+    // Larger rasters (the round pictures, read before the first frame) keep arrays of their own, so the
+    // buffer stays small.
+    internal const int MaxReusedBytes = 2 << 20;
+    private readonly ReadBuffer _readBuffer = new();
+
+    private sealed class ReadBuffer
+    {
+        private byte[] _array = [];
+
+        public byte[] Get(int length)
+        {
+            if (_array.Length < length) _array = new byte[length];
+            return _array;
+        }
+    }
+
     /// <summary>Missing SVG rasters are noted for <see cref="RasteriseQueued"/> instead of made at once.</summary>
     public bool Deferring { get; set; }
 
@@ -233,7 +251,7 @@ internal sealed class TextureCache : IDisposable
 
     private void RasteriseSvg(Sprite sprite, Entry e, int height)
     {
-        var job = Job(sprite, e, height);
+        var job = Job(sprite, e, height, _readBuffer);
         job.Run();
         Finish(job, e);
     }
@@ -246,7 +264,8 @@ internal sealed class TextureCache : IDisposable
         for (int i = 0; i < jobs.Length; i++)
         {
             var (sprite, e) = _queued[i];
-            jobs[i] = Job(sprite, e, e.QueuedHeight);
+            // One job runs on this thread and may use the shared buffer; jobs run together may not.
+            jobs[i] = Job(sprite, e, e.QueuedHeight, jobs.Length == 1 ? _readBuffer : null);
         }
         if (jobs.Length == 1) jobs[0].Run();
         else Parallel.For(0, jobs.Length, i => jobs[i].Run());
@@ -266,22 +285,22 @@ internal sealed class TextureCache : IDisposable
         if (job.LoadedPicture) _pictures[job.Sprite] = job.Picture;
         if (job.Error != null) Log.Error(job.Error);
         if (job.Pixels == null) return;
-        Upload(e, job.Pixels, job.Width, job.Height, premultiply: false, raster: true);
+        Upload(e, job.Pixels, job.Width, job.Height, premultiply: false, raster: true, scratch: job.Reused);
         job.Uploaded(); // the GPU has its copy: the array may go while the other jobs are finished
         if (job.FromCache) CacheLoads++;
         else SvgRenders++;
     }
 
-    private RasterJob Job(Sprite sprite, Entry e, int height)
+    private RasterJob Job(Sprite sprite, Entry e, int height, ReadBuffer? buffer = null)
     {
         bool known = _pictures.TryGetValue(sprite, out var picture);
-        return new RasterJob(sprite, height, KeyOf(sprite, e), CacheDir, picture, known);
+        return new RasterJob(sprite, height, KeyOf(sprite, e), CacheDir, picture, known, buffer);
     }
 
     private static string KeyOf(Sprite sprite, Entry e) => e.Key ??= Convert.ToHexStringLower(SHA256.HashData(sprite.Data).AsSpan(0, 16));
 
     /// <summary>One raster: read from the disk cache, or rendered and written there. Safe to run on any thread.</summary>
-    private sealed class RasterJob(Sprite sprite, int height, string key, string? cacheDir, SKPicture? picture, bool pictureKnown)
+    private sealed class RasterJob(Sprite sprite, int height, string key, string? cacheDir, SKPicture? picture, bool pictureKnown, ReadBuffer? buffer)
     {
         private const uint Magic = 0x4E535652; // "NSVR": width, height, premultiplied RGBA rows
 
@@ -292,6 +311,8 @@ internal sealed class TextureCache : IDisposable
         public byte[]? Pixels { get; private set; }
         public int Width { get; private set; }
         public bool FromCache { get; private set; }
+        /// <summary>The pixels are the shared read buffer: room for the smaller levels after them, and no one else's.</summary>
+        public bool Reused { get; private set; }
         public string? Error { get; private set; }
 
         public void Uploaded() => Pixels = null;
@@ -334,9 +355,13 @@ internal sealed class TextureCache : IDisposable
                     || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width
                     || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != Height
                     || stream.Length != 12L + (long)width * Height * 4) return false;
-                var pixels = new byte[width * Height * 4];
-                stream.ReadExactly(pixels);
+                int bytes = width * Height * 4;
+                int room = Math.Max(width, Height) <= MaxMipmappedSize ? MipmapLayout(width, Height).bytes : bytes;
+                bool reuse = buffer != null && room <= MaxReusedBytes;
+                var pixels = reuse ? buffer!.Get(room) : new byte[bytes];
+                stream.ReadExactly(pixels.AsSpan(0, bytes));
                 Pixels = pixels;
+                Reused = reuse;
                 Width = width;
                 FromCache = true;
                 return true;
@@ -433,7 +458,8 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false, bool mipmaps = true)
+    // A scratch array may be longer than the picture and written past it: its smaller levels are made in place.
+    private static unsafe void Upload(Entry e, byte[] rgba, int width, int height, bool premultiply, bool raster = false, bool mipmaps = true, bool scratch = false)
     {
         if (e.Valid) RL.UnloadTexture(e.Texture);
         e.Valid = false;
@@ -446,7 +472,7 @@ internal sealed class TextureCache : IDisposable
         // compiles a shader the first time, about 90 ms of the first frame on a software renderer.
         var (total, levels) = mipmapped ? MipmapLayout(width, height) : (size, 1);
         byte[] data = rgba;
-        if (premultiply || levels > 1) data = new byte[total];
+        if (premultiply || levels > 1) data = scratch && !premultiply && rgba.Length >= total ? rgba : new byte[total];
         if (premultiply) Premultiply(rgba, data, size);
         else if (data != rgba) Buffer.BlockCopy(rgba, 0, data, 0, size);
         FillMipmaps(data, width, height, levels);

@@ -195,6 +195,9 @@ public sealed class Animator : AnimationPlayer, IContentChecked
         return Info(c.Layers[layer].States[l.State], l.Norm);
     }
 
+    /// <summary>The short-name hash of the layer's current state (0 without a state machine): GetCurrentStateInfo(layer).ShortNameHash without making the rest.</summary>
+    public int GetCurrentStateHash(int layer) => TryLayer(layer, out var c, out var l) ? c.Layers[layer].States[l.State].ShortNameHash : 0;
+
     /// <summary>The name of the layer's current state (for traces and messages); "" without a state machine.</summary>
     public string GetCurrentStateName(int layer) => TryLayer(layer, out var c, out var l) ? c.Layers[layer].States[l.State].Name : "";
 

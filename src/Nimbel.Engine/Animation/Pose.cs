@@ -18,7 +18,21 @@ internal sealed class Pose(GameObject root)
     private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
     private readonly List<PoseSlot> _touched = [];
 
+    // A clip's binding never changes once made; the last one asked for is nearly always asked for again
+    // (a machine resting in one state binds its clip every frame).
+    private AnimationClip? _lastClip;
+    private ClipBinding? _lastBinding;
+
     public ClipBinding Bind(AnimationClip clip)
+    {
+        if (ReferenceEquals(clip, _lastClip)) return _lastBinding!;
+        var b = Find(clip);
+        _lastClip = clip;
+        _lastBinding = b;
+        return b;
+    }
+
+    private ClipBinding Find(AnimationClip clip)
     {
         if (_bindings.TryGetValue(clip, out var b)) return b;
         var floats = new PoseSlot?[clip.FloatTracks.Count];

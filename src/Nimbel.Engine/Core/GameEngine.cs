@@ -108,14 +108,47 @@ public sealed partial class GameEngine : IDisposable
 
     // ---- services and systems ----
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    // Services and systems are asked for by type many times a frame (every physics query, every particle
+    // step): each type has a number, and what was found for it is kept in a slot until a service is set
+    // or a system added (rare), which empties the slots.
+    private static int s_typeSlots;
+    private static class TypeSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_typeSlots) - 1;
+    }
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    private object?[] _serviceSlots = [];
+    private object?[] _systemSlots = [];
+
+    private static object? Slot(object?[] slots, int index) => index < slots.Length ? slots[index] : null;
+
+    private static void Keep(ref object?[] slots, int index, object value)
+    {
+        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(16, index * 2));
+        slots[index] = value;
+    }
+
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        Array.Clear(_serviceSlots);
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        int index = TypeSlot<T>.Index;
+        if (Slot(_serviceSlots, index) is { } kept) return System.Runtime.CompilerServices.Unsafe.As<T>(kept);
+        if (!_services.TryGetValue(typeof(T), out var s)) return null;
+        var found = (T)s;
+        Keep(ref _serviceSlots, index, found);
+        return found;
+    }
 
     /// <summary>The system of type T, made and registered on first use.</summary>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
-        foreach (var s in _systems) if (s is T t) return t;
+        var found = FindSystem<T>();
+        if (found != null) return found;
         var created = new T();
         AddSystem(created);
         return created;
@@ -123,12 +156,20 @@ public sealed partial class GameEngine : IDisposable
 
     public T? FindSystem<T>() where T : EngineSystem
     {
-        foreach (var s in _systems) if (s is T t) return t;
+        int index = TypeSlot<T>.Index;
+        if (Slot(_systemSlots, index) is { } kept) return System.Runtime.CompilerServices.Unsafe.As<T>(kept);
+        foreach (var s in _systems)
+            if (s is T t)
+            {
+                Keep(ref _systemSlots, index, t);
+                return t;
+            }
         return null;
     }
 
     public void AddSystem(EngineSystem system)
     {
+        Array.Clear(_systemSlots);
         int i = 0;
         while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
         _systems.Insert(i, system);

@@ -493,23 +493,35 @@ public sealed class InterfaceLayout : EngineSystem
     public IReadOnlyList<InterfaceItem> LayOut()
     {
         _items.Clear();
-        _canvases.Sort(s_compare);
+        // The order is total (the sequence breaks ties), so a list still in order needs no sort.
+        if (!InOrder()) _canvases.Sort(s_compare);
+        var engine = GameEngine.Current;
         foreach (var canvas in _canvases)
         {
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
             if (canvas.Transform.Parent?.GetComponentInParent<Canvas>() != null) continue; // drawn with its root canvas
             float s = canvas.scaleFactor;
             var mapping = new InterfaceMapping(Vector2.Zero, new Vector2(s, s));
-            Visit(canvas.GameObject, canvas.CanvasRect, mapping, canvas.sortingOrder, isRoot: true);
+            // The canvas's rectangle (CanvasRect) from the scale already found.
+            var rect = new Rect(0, 0, engine.ScreenWidth / s, engine.ScreenHeight / s);
+            Visit(canvas.GameObject, rect, mapping, canvas.sortingOrder, isRoot: true);
         }
         return _items;
+    }
+
+    private bool InOrder()
+    {
+        for (int i = 1; i < _canvases.Count; i++)
+            if (s_compare(_canvases[i - 1], _canvases[i]) > 0) return false;
+        return true;
     }
 
     private void Visit(GameObject go, Rect parentRect, InterfaceMapping parentMap, int order, bool isRoot)
     {
         Rect rect = parentRect;
         var map = parentMap;
-        var rt = isRoot ? null : go.GetComponent<RectTransform>();
+        var comps = go.Components;
+        var rt = isRoot ? null : RectOf(comps);
         if (rt != null)
         {
             rect = rt.RectIn(parentRect);
@@ -522,7 +534,6 @@ public sealed class InterfaceLayout : EngineSystem
             }
         }
         var screen = map.Apply(rect);
-        var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -539,6 +550,14 @@ public sealed class InterfaceLayout : EngineSystem
             var child = children[i].GameObject;
             if (child.ActiveSelf) Visit(child, local, childMap, order, isRoot: false);
         }
+    }
+
+    // GetComponent<RectTransform>() without the generic type test, which costs a lookup per component.
+    private static RectTransform? RectOf(IReadOnlyList<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectTransform rt && !rt.IsDestroyed) return rt;
+        return null;
     }
 
     /// <summary>The rectangle of an element in its parent's space (canvas units, origin at the parent's bottom-left).</summary>

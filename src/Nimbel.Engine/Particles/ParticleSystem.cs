@@ -321,6 +321,21 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
         _events.Clear();
         _stepStamp++;
         if (dt <= 0f) return;
+        // Most systems of a world are idle most of the time: their matrices are not worth making.
+        if (_count > 0) Move(dt, physics, reports);
+        if (_playing && emission.enabled)
+        {
+            _emitDebt += MathF.Max(0f, emission.rateOverTime.Evaluate(rng)) * dt;
+            int n = (int)_emitDebt;
+            _emitDebt -= n;
+            var none = default(ParticleEmitParams);
+            for (int k = 0; k < n; k++)
+                if (!EmitOne(none, rng)) { _emitDebt = 0f; break; }
+        }
+    }
+
+    private void Move(float dt, Physics2DWorld physics, List<(ParticleSystem, int)> reports)
+    {
         var t = Transform;
         bool local = main.simulationSpace == ParticleSimulationSpace.Local;
         var toWorld = local ? t.LocalToWorld : Matrix4x4.Identity;
@@ -372,16 +387,6 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
                 }
             }
             p.position = to;
-        }
-
-        if (_playing && emission.enabled)
-        {
-            _emitDebt += MathF.Max(0f, emission.rateOverTime.Evaluate(rng)) * dt;
-            int n = (int)_emitDebt;
-            _emitDebt -= n;
-            var none = default(ParticleEmitParams);
-            for (int k = 0; k < n; k++)
-                if (!EmitOne(none, rng)) { _emitDebt = 0f; break; }
         }
     }
 

@@ -122,7 +122,8 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     internal float time => _time;
     internal bool trackingTime => _trackingTime;
     internal int currentAnimatorStateID => _currentAnimatorStateID;
-    internal IReadOnlyDictionary<int, WinState> winStates => (IReadOnlyDictionary<int, WinState>?)_winStates ?? new Dictionary<int, WinState>();
+    internal IReadOnlyDictionary<int, WinState> winStates => (IReadOnlyDictionary<int, WinState>?)_winStates ?? s_noWinStates;
+    private static readonly Dictionary<int, WinState> s_noWinStates = [];
     internal bool isWatching => _superAnimator is { IsDone: false };
 
     internal static void ResetLinkerStatics()
@@ -329,7 +330,7 @@ public sealed partial class AnimatorLinker : MonoLurvo, IWeatherReceiver
     }
 
 
-    private int CurrentHash() => animator.Exists() && animator.HasController ? animator.GetCurrentStateInfo(0).ShortNameHash : _lastHash;
+    private int CurrentHash() => animator.Exists() && animator.HasController ? animator.GetCurrentStateHash(0) : _lastHash;
 
     private bool HasEntry => myAnimator != null && _currentAnimatorStateID >= 0 && _currentAnimatorStateID < myAnimator.Count && myAnimator[_currentAnimatorStateID] != null;
 

@@ -146,10 +146,12 @@ public sealed class FxPool : Behaviour
             int cap = Math.Max(1, system.MaxParticles);
             for (int i = 0; i < entry.registers.Count; i++)
             {
+                float due = entry.lastEmmit[i];
+                // Most emitters have nothing due in a frame: their place is read only when one is.
+                if (due > now) continue;
                 var emitter = entry.registers[i];
                 var p = emitter.Transform.Position;
                 float phi = MathF.Atan2(p.Y, p.X);
-                float due = entry.lastEmmit[i];
                 int emitted = 0;
                 while (due <= now)
                 {

@@ -67,4 +67,40 @@ public class MovedColliderTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(box, Physics2D.OverlapPoint(new Vector2(0f, 5f)));
     }
+
+    // A placement read between two moves leaves the children below it marked and unread: the second
+    // move must still reach their world, their version (caches trust it) and their colliders.
+    [Fact]
+    public void Children_and_their_colliders_follow_every_move_whatever_was_read_between()
+    {
+        var (game, box, parent) = World();
+        using var _ = game;
+        var root = new GameObject("Root");
+        parent.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var rng = new RandomSource(5);
+        var nodes = new[] { root.Transform, parent.Transform, box.Transform };
+        for (int step = 0; step < 400; step++)
+        {
+            var node = nodes[rng.Range(0, 3)];
+            int version = box.Transform.Version;
+            switch (rng.Range(0, 5))
+            {
+                case 0:
+                    var to = new Vector3(rng.Range(-20, 21), rng.Range(-20, 21), 0f);
+                    bool moves = to != node.LocalPosition;
+                    node.LocalPosition = to;
+                    Assert.Equal(moves, box.Transform.Version != version);
+                    break;
+                case 1: node.LocalPosition = node.LocalPosition; break;
+                case 2: Assert.False(float.IsNaN(node.Position.X)); break;
+                case 3: Physics2D.OverlapPoint(new Vector2(100f, 100f)); break;
+                default:
+                    // Only here is the box itself read: between two checks it may stay marked and unread.
+                    var expected = root.Transform.LocalPosition + parent.Transform.LocalPosition + box.Transform.LocalPosition;
+                    Assert.Equal(expected, box.Transform.Position);
+                    Assert.Same(box, Physics2D.OverlapPoint(new Vector2(expected.X, expected.Y)));
+                    break;
+            }
+        }
+    }
 }

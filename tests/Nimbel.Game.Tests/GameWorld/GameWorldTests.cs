@@ -267,6 +267,35 @@ public sealed class GameWorldTests : IDisposable
         Assert.Empty(game.Errors);
     }
 
+    // Counts what the wrapped device allocates while it is polled, on the game thread.
+    private sealed class AllocationMeter(IInputDevice inner) : IInputDevice
+    {
+        public long Bytes;
+        public bool On;
+
+        public void Poll(int frame, List<RawEvent> events)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Poll(frame, events);
+            if (On) Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    [Fact]
+    public void The_autoplay_plans_every_frame_without_allocating()
+    {
+        Autoplay? auto = null;
+        AllocationMeter? meter = null;
+        var game = Start(3, inner => meter = new AllocationMeter(auto = new Autoplay(inner)));
+        LoadWorld(game);
+        // Its look at the world (the win checks, the water) is taken once, in the first frames.
+        game.Step(60);
+        meter!.On = true;
+        for (int f = 0; f < 60 * 60 && !Victory.hasStarted; f++) game.Step();
+        Assert.True(auto!.Rains > 0 && auto.Strikes > 0, $"rains {auto.Rains}, strikes {auto.Strikes}");
+        Assert.Equal(0, meter.Bytes);
+    }
+
     // Seeds whose worlds between them draw both variants of every section in the headless test host.
     public static readonly TheoryData<int[]> WinningSeeds = new([11, 20, 24]);
 

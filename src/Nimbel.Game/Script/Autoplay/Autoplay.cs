@@ -62,6 +62,10 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
             _checks = null;
         }
         if (cloud == null || !WorldPlacement.isAllLoaded || cloud.waterMaxCapacity <= 0 || _step == Step.Done) return;
+        // The world is looked over once, as soon as it is put together, so that play itself makes nothing.
+        _waterAngles ??= WaterAngles();
+        _checks ??= GameEngine.Current.Scenes.AllObjects(false).SelectMany(o => o.GetComponents<CheckAnimation>())
+            .Where(c => c.usedByGlobalWin).ToList();
         float now = Time.Elapsed;
         float water = cloud._currentCapacity / cloud.waterMaxCapacity;
         bool raining = cloud.statut == Nimbel_Input.EStatut.raining;
@@ -208,11 +212,9 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
     // lands when the rain no longer has to fall near it; the nearest of a kind first.
     private Task NextTask(Nimbel_Input cloud)
     {
-        _checks ??= GameEngine.Current.Scenes.AllObjects(false).SelectMany(o => o.GetComponents<CheckAnimation>())
-            .Where(c => c.usedByGlobalWin).ToList();
         CheckAnimation? nearest = null;
         float nearestDelta = float.MaxValue;
-        foreach (var check in _checks)
+        foreach (var check in _checks!)
         {
             if (!Pending(check)) continue;
             foreach (var link in check.animatorsToCheck)
@@ -280,7 +282,7 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
                 if (c.lookingFor == AnimatorLinker.ELookingFor.fire) continue;
                 if (c.lookingFor == AnimatorLinker.ELookingFor.water && snowy) continue;
                 if (c.lookingFor == AnimatorLinker.ELookingFor.snow && !snowy) continue;
-                int to = states.FindIndex(s => s != null && s.shortNameHash == c.hashNameTo);
+                int to = IndexOfState(states, c.hashNameTo);
                 if (to < 0 || !_seen.Add(to)) continue;
                 var kind = firstTo < 0 ? c.lookingFor : firstKind;
                 int next = firstTo < 0 ? to : firstTo;
@@ -294,6 +296,14 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
             }
         }
         return false;
+    }
+
+    // A loop, not FindIndex with a lambda: the lambda would capture the condition, a new closure each time.
+    private static int IndexOfState(List<AnimatorLinker.MyAnimatorState> states, int hash)
+    {
+        for (int i = 0; i < states.Count; i++)
+            if (states[i] != null && states[i].shortNameHash == hash) return i;
+        return -1;
     }
 
     private readonly HashSet<int> _valid = [];
@@ -349,25 +359,27 @@ public sealed class Autoplay(IInputDevice inner) : IInputDevice
     // The angle of the water surface nearest to the cloud, NaN when the world has none.
     private float NearestWater(float from)
     {
-        if (_waterAngles == null)
-        {
-            // Water lies still: the world is looked over once, when it has been put together.
-            int layer = Layers.NameToLayer(WATER_LAYER);
-            _waterAngles = [];
-            foreach (var go in GameEngine.Current.Scenes.AllObjects(false))
-            {
-                if (go.Layer != layer) continue;
-                var p = go.Transform.Position;
-                _waterAngles.Add((MathF.Atan2(p.Y, p.X) * MathX.Rad2Deg + 360f) % 360f);
-            }
-        }
         float best = float.NaN, bestDelta = float.MaxValue;
-        foreach (float a in _waterAngles)
+        foreach (float a in _waterAngles!)
         {
             float d = MathF.Abs(MathX.DeltaAngle(from, a));
             if (d < bestDelta) { bestDelta = d; best = a; }
         }
         return best;
+    }
+
+    // Water lies still: its angles are taken once, when the world has been put together.
+    private static List<float> WaterAngles()
+    {
+        int layer = Layers.NameToLayer(WATER_LAYER);
+        var angles = new List<float>();
+        foreach (var go in GameEngine.Current.Scenes.AllObjects(false))
+        {
+            if (go.Layer != layer) continue;
+            var p = go.Transform.Position;
+            angles.Add((MathF.Atan2(p.Y, p.X) * MathX.Rad2Deg + 360f) % 360f);
+        }
+        return angles;
     }
 
     private List<float>? _waterAngles;
