@@ -183,16 +183,8 @@ public abstract class MonoLurvo : Behaviour
             {
                 if (_everySector == value) return;
                 _everySector = value;
-                if (value)
-                {
-                    for (int q = 0; q < QUATER_COUNT; q++) SetQuater(q, true);
-                }
-                else if (lastLurvoQuater != -1)
-                {
-                    // A jump of four sectors away and back lays the whole window round the camera.
-                    int c = lastLurvoQuater;
-                    SwitchWindow((c + 4) % QUATER_COUNT, c);
-                }
+                if (value) SetEverySector(true);
+                else LaySectorsAgain();
             }
         }
 
@@ -208,17 +200,24 @@ public abstract class MonoLurvo : Behaviour
             {
                 if (_stopped == value) return;
                 _stopped = value;
-                if (value)
-                {
-                    for (int q = 0; q < QUATER_COUNT; q++) SetQuater(q, false);
-                }
-                else if (lastLurvoQuater != -1)
-                {
-                    int c = lastLurvoQuater;
-                    if (_everySector) for (int q = 0; q < QUATER_COUNT; q++) SetQuater(q, true);
-                    else SwitchWindow((c + 4) % QUATER_COUNT, c);
-                }
+                if (value) SetEverySector(false);
+                else LaySectorsAgain();
             }
+        }
+
+        private static void SetEverySector(bool enabled)
+        {
+            for (int q = 0; q < QUATER_COUNT; q++) SetQuater(q, enabled);
+        }
+
+        // After a measuring mode ends: every sector on, or the camera's window laid again.
+        private static void LaySectorsAgain()
+        {
+            if (lastLurvoQuater == -1) return;
+            if (_everySector) { SetEverySector(true); return; }
+            // A jump of four sectors away and back lays the whole window round the camera.
+            int c = lastLurvoQuater;
+            SwitchWindow((c + 4) % QUATER_COUNT, c);
         }
 
         /// <summary>
