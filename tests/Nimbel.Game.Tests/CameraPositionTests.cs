@@ -4,6 +4,7 @@ using System.Text.Json;
 using Nimbel.Engine;
 using Nimbel.Testing;
 using StudioLurvo.LurvoNimbel;
+using StudioLurvo.Utils;
 
 namespace Nimbel.Game.Tests;
 
@@ -239,6 +240,61 @@ public class CameraPositionTests
         rig.Cam.SetupBackground();
         rig.Game.Step(2);
         Assert.Equal(expected, member.Transform.EulerZ, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(90f, 13f, false)]
+    [InlineData(127.31f, 13f, true)]
+    [InlineData(-33.7f, 12.5f, false)]
+    [InlineData(449.9f, 13f, true)]
+    [InlineData(180f, 0f, false)]  // on the centre: a zero read back as it is
+    [InlineData(270f, -0f, true)]
+    public void The_camera_is_placed_exactly_as_circle_turn_shake_and_depth_one_after_the_other(float degree, float radius, bool shaken)
+    {
+        using var game = new TestGame();
+        var offset = new Vector3(0.31f, -0.27f, 0.05f);
+        var reference = new GameObject("Reference").Transform;
+        reference.LocalPosition = new Vector3(4f, 4f, 4f);
+        reference.PositionAroundCenter(degree, radius);
+        reference.LookOriginTransform();
+        if (shaken) reference.Position += offset;
+        var p = reference.Position;
+        reference.Position = new Vector3(p.X, p.Y, -10f);
+
+        var (position, rotation) = CameraPosition.TopLevelPlacement(degree, radius, shaken ? offset : null, -10f);
+        var placed = new GameObject("Placed").Transform;
+        placed.SetLocalPositionAndRotation(position, rotation);
+        Assert.Equal(Bits(reference.LocalPosition), Bits(placed.LocalPosition));
+        Assert.Equal(Bits(reference.LocalRotation), Bits(placed.LocalRotation));
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
+    [Fact]
+    public void A_background_member_moved_by_something_else_gets_its_parallax_angle_back_while_the_camera_holds()
+    {
+        using var rig = new CameraRig();
+        rig.Cam.tagBybackground = ["Far"];
+        rig.Cam.backgroundsSpeedByLayers = [0.5f];
+        var parent = new GameObject("Hills");
+        var member = new GameObject("Hill") { Tag = "Far" };
+        member.Transform.SetParent(parent.Transform);
+        member.Transform.EulerZ = 30f;
+        rig.Cam.SetupBackground();
+        rig.Game.Step(2);
+        Assert.Equal(15f, member.Transform.EulerZ, 1e-3f);
+        member.Transform.EulerZ = 50f;
+        rig.Game.Step();
+        Assert.Equal(15f, member.Transform.EulerZ, 1e-3f);
+        // A turned parent turns the member's local angle: it is set again in the world.
+        parent.Transform.EulerZ = 10f;
+        rig.Game.Step();
+        Assert.Equal(15f, member.Transform.EulerZ, 1e-3f);
+        Assert.Equal(5f, member.Transform.LocalEulerZ, 1e-3f);
     }
 
     [Fact]

@@ -185,6 +185,19 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Both local values in one change: exactly the two local setters in a row (an unchanged value marks
+    /// nothing), but children and colliders hear of it at most once.
+    /// </summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (Same(_localPosition, position) && Same(_localRotation, q)) return;
+        _localPosition = position;
+        _localRotation = q;
+        MarkDirty();
+    }
+
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? GameObject.RootIndex();
 
     public void SetSiblingIndex(int index)

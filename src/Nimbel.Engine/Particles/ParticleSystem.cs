@@ -347,6 +347,11 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
         bool collide = collision.enabled && physics.HasColliders;
         int mask = collision.collidesWith;
         var parts = _particles;
+        if (!collide)
+        {
+            MoveFree(dt, gravity * dt);
+            return;
+        }
 
         for (int i = 0; i < _count; i++)
         {
@@ -388,6 +393,30 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
             }
             p.position = to;
         }
+    }
+
+    // Most live particles collide with nothing: their loop keeps its values in registers. The same
+    // operations in the same order as the colliding loop, so both give the same bits.
+    private void MoveFree(float dt, Vector3 gravityStep)
+    {
+        var parts = _particles;
+        int count = Math.Min(_count, parts.Length);
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref parts[i];
+            float life = p.remainingLifetime - dt;
+            p.remainingLifetime = life;
+            if (life <= 0f)
+            {
+                p = parts[--count];
+                i--;
+                continue;
+            }
+            var v = p.velocity + gravityStep;
+            p.velocity = v;
+            p.position += v * dt;
+        }
+        _count = count;
     }
 
     private void Bounce(ref Particle p, in RaycastHit2D hit, Vector3 worldVelocity, float z, bool local, in Matrix4x4 toLocal)

@@ -27,6 +27,9 @@ public partial class CameraPosition : Behaviour
         public Transform transform;
         /// <summary>Own material copies of the mesh renderers on the member and its active children.</summary>
         public Material[] material;
+        // The angle last given and the transform's version right after: while both hold, giving it again changes nothing.
+        internal float lastAngle = float.NaN;
+        internal int lastVersion;
 
         public BckGroundData(GameObject go)
         {
@@ -139,21 +142,59 @@ public partial class CameraPosition : Behaviour
             _aimForCenter = false;
         }
 
-        Transform.PositionAroundCenter(next + 90f, nimbel.radiusCameraCenter);
-        Transform.LookOriginTransform();
-        if (_isShaking)
-        {
-            UpdateShake(dt);
-            Transform.Position += _shakeOffset;
-        }
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, p.Y, _zPositionBackup);
+        Place(next + 90f, nimbel.radiusCameraCenter, dt);
 
         _nimbelSpeed = v;
         _nimbelLastPosition = a;
 
         UpdateBackground(Transform.EulerZ);
     }
+
+    /// <summary>
+    /// Puts the camera on its circle at <paramref name="degree"/>, turned away from the origin, shaken, at
+    /// its own depth. A camera at the top of the scene (as it always is) is placed in one change: it is set
+    /// every frame, and its children would otherwise be marked moved three times.
+    /// </summary>
+    private void Place(float degree, float radius, float dt)
+    {
+        var t = Transform;
+        bool shaken = _isShaking;
+        if (t.Parent != null)
+        {
+            t.PositionAroundCenter(degree, radius);
+            t.LookOriginTransform();
+            if (shaken)
+            {
+                UpdateShake(dt);
+                t.Position += _shakeOffset;
+            }
+            var p = t.Position;
+            t.Position = new Vector3(p.X, p.Y, _zPositionBackup);
+            return;
+        }
+        if (shaken) UpdateShake(dt);
+        var (position, rotation) = TopLevelPlacement(degree, radius, shaken ? _shakeOffset : null, _zPositionBackup);
+        t.SetLocalPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>
+    /// The local position and rotation a transform at the top of the scene ends with after being put on the
+    /// circle, turned away from the origin, moved by <paramref name="shake"/> and set to
+    /// <paramref name="depth"/>, one step after the other.
+    /// </summary>
+    internal static (Vector3 position, Quaternion rotation) TopLevelPlacement(float degree, float radius, Vector3? shake, float depth)
+    {
+        float rad = degree * MathX.Deg2Rad;
+        var position = ReadBack(new Vector3(MathF.Cos(rad) * radius, MathF.Sin(rad) * radius, 0f));
+        var n = position.NormalizedOrZero();
+        var rotation = MathX.RotationZ(MathF.Atan2(n.Y, n.X) * MathX.Rad2Deg - 90f);
+        if (shake is { } offset) position = ReadBack(position + offset);
+        return (new Vector3(position.X, position.Y, depth), rotation);
+    }
+
+    // What a top-level transform's world position gives back for a local one: its matrix adds zero to
+    // each component (so a negative zero comes back positive).
+    private static Vector3 ReadBack(Vector3 local) => local + Vector3.Zero;
 
     /// <summary>A difference of angles brought to the short way round.</summary>
     private static float WrappedGap(float d)
@@ -245,7 +286,13 @@ public partial class CameraPosition : Behaviour
                 var member = layer[m];
                 if (!member.transform.Exists() || !member.transform.GameObject.ActiveInHierarchy) continue;
                 float c = MathX.DeltaAngle(member.initialAngle, position);
-                member.transform.EulerZ = MathF.Abs(c) < 90f ? member.initialAngle + c * factor : member.initialAngle;
+                float angle = MathF.Abs(c) < 90f ? member.initialAngle + c * factor : member.initialAngle;
+                // Most members lie beyond the camera's quarter and keep their angle from frame to frame.
+                var mt = member.transform;
+                if (BitConverter.SingleToInt32Bits(angle) == BitConverter.SingleToInt32Bits(member.lastAngle) && mt.Version == member.lastVersion) continue;
+                mt.EulerZ = angle;
+                member.lastAngle = angle;
+                member.lastVersion = mt.Version;
             }
         }
     }

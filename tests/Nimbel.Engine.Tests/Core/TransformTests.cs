@@ -136,6 +136,35 @@ public class GradientTests
     }
 
     [Fact]
+    public void Setting_both_local_values_is_the_two_setters_in_one_change_and_nothing_when_unchanged()
+    {
+        using var game = new TestGame();
+        var one = new GameObject("one").Transform;
+        var two = new GameObject("two").Transform;
+        var child = new GameObject("child").Transform;
+        child.SetParent(two, worldPositionStays: false);
+        child.LocalPosition = new Vector3(0f, 2f, 0f);
+        var position = new Vector3(-0f, 7.3f, -10f);
+        var rotation = new Quaternion(0f, 0f, 0.31f, 0.9f); // not of unit length: both normalise it
+        one.LocalPosition = position;
+        one.LocalRotation = rotation;
+        int childVersion = child.Version;
+        two.SetLocalPositionAndRotation(position, rotation);
+        Assert.Equal(BitConverter.SingleToInt32Bits(one.LocalPosition.X), BitConverter.SingleToInt32Bits(two.LocalPosition.X));
+        Assert.Equal(one.LocalPosition, two.LocalPosition);
+        Assert.Equal(one.LocalRotation, two.LocalRotation);
+        Assert.Equal(childVersion + 1, child.Version);
+        Assert.Equal(one.TransformPoint(new Vector3(0f, 2f, 0f)), child.Position);
+
+        int version = two.Version;
+        two.SetLocalPositionAndRotation(position, rotation);
+        Assert.Equal(version, two.Version);
+        two.SetLocalPositionAndRotation(position, Quaternion.Identity);
+        Assert.NotEqual(version, two.Version);
+        Assert.Equal(Quaternion.Identity, two.LocalRotation);
+    }
+
+    [Fact]
     public void Setting_position_and_rotation_together_is_exactly_the_two_setters_and_carries_the_children()
     {
         using var game = new TestGame();

@@ -333,6 +333,54 @@ public class ParticleSystemTests
         Assert.Equal(-0.5f * 9.81f * 0.5f, q.Y, 1);
     }
 
+    [Theory]
+    [InlineData(ParticleSimulationSpace.World)]
+    [InlineData(ParticleSimulationSpace.Local)]
+    public void Particles_that_can_hit_nothing_move_and_age_exactly_as_those_that_look_for_hits(ParticleSimulationSpace space)
+    {
+        using var game = new TestGame();
+        // A wall far off: the colliding system casts every particle and finds nothing.
+        var wall = new GameObject("Wall").AddComponent<BoxCollider2D>();
+        wall.size = new Vector2(1f, 1f);
+        wall.Transform.Position = new Vector3(500f, 500f, 0f);
+        ParticleSystem Make(string name, bool collide)
+        {
+            var ps = new GameObject(name).AddComponent<ParticleSystem>();
+            ps.Transform.Position = new Vector3(1.7f, -0.3f, 0f);
+            ps.Transform.EulerZ = 23f;
+            ps.SimulationSpace = space;
+            ps.EmissionEnabled = false;
+            ps.main.gravityModifier = 0.37f;
+            ps.collision.enabled = collide;
+            ps.collision.collidesWith = Layers.AllLayers;
+            return ps;
+        }
+        var free = Make("Free", collide: false);
+        var looking = Make("Looking", collide: true);
+        // Lifetimes ending on different frames, so particles drop out of the middle of the list.
+        for (int i = 0; i < 12; i++)
+        {
+            var p = new ParticleEmitParams { position = new Vector3(i * 0.1f, 0f, 0f), velocity = new Vector3(0.3f * i, 1f - 0.2f * i, 0f), startLifetime = 0.05f + 0.13f * (i % 5) };
+            free.Emit(p, 1);
+            looking.Emit(p, 1);
+        }
+        var a = new Particle[12];
+        var b = new Particle[12];
+        for (int frame = 0; frame < 45; frame++)
+        {
+            game.Step();
+            int n = free.GetParticles(a);
+            Assert.Equal(n, looking.GetParticles(b));
+            for (int i = 0; i < n; i++)
+            {
+                Assert.Equal(a[i].remainingLifetime, b[i].remainingLifetime);
+                Assert.Equal(a[i].velocity, b[i].velocity);
+                Assert.Equal(a[i].position, b[i].position);
+            }
+        }
+        Assert.Equal(0, free.ParticleCount);
+    }
+
     [Fact]
     public void Copies_of_a_system_have_their_own_settings_and_particles()
     {
