@@ -1,6 +1,9 @@
 namespace Nimbel.Engine;
 
 /// <summary>A part attached to a scene object. Components are made with their parameterless constructor.</summary>
+/// <summary>The part a component plays in laying out an interface.</summary>
+internal enum InterfaceRole : byte { None, Rect, Graphic, Row, Area }
+
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
@@ -25,6 +28,9 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>What the interface layout does with this component, set by the kinds it looks for: a type test per component per frame costs a walk up the class chain.</summary>
+    internal InterfaceRole Role { get; private protected init; }
 
     /// <summary>Set once the creation callback has run (on the first activation of its object).</summary>
     internal bool Created { get; set; }

@@ -53,6 +53,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The list itself, for the engine's walks over every object each frame (no interface calls).
+    internal List<Component> ComponentList => _components;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;

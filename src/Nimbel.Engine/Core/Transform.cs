@@ -30,6 +30,9 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself, for the engine's walks over every object each frame (no interface calls).
+    internal List<Transform> ChildList => _children;
+
     /// <summary>Makes room for <paramref name="extra"/> more children than it has, for objects that take children in play (sounds that follow them).</summary>
     public void MakeChildRoom(int extra) => _children.EnsureCapacity(_children.Count + extra);
 

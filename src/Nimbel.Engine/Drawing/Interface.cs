@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Nimbel.Engine;
 
@@ -26,6 +27,8 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// </summary>
 public sealed class RectTransform : Component
 {
+    public RectTransform() => Role = InterfaceRole.Rect;
+
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
@@ -104,16 +107,29 @@ public sealed class CanvasScaler : Component
     public float ScaleFor(int screenWidth, int screenHeight)
     {
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        // Asked for every frame with the same screen and settings: the logarithms and the power are kept.
+        if (screenWidth == _keptWidth && screenHeight == _keptHeight && Same(referenceResolution.X, _keptReference.X)
+            && Same(referenceResolution.Y, _keptReference.Y) && Same(matchWidthOrHeight, _keptMatch)) return _keptScale;
         float lw = MathF.Log2(screenWidth / referenceResolution.X);
         float lh = MathF.Log2(screenHeight / referenceResolution.Y);
         float t = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, lw + (lh - lw) * t);
+        _keptScale = MathF.Pow(2f, lw + (lh - lw) * t);
+        (_keptWidth, _keptHeight, _keptReference, _keptMatch) = (screenWidth, screenHeight, referenceResolution, matchWidthOrHeight);
+        return _keptScale;
     }
+
+    private int _keptWidth = -1, _keptHeight = -1;
+    private Vector2 _keptReference;
+    private float _keptMatch, _keptScale;
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }
 
 /// <summary>Something drawn in an interface: it has a colour and can take pointer input.</summary>
 public abstract class Graphic : Behaviour, IColorTarget
 {
+    protected Graphic() => Role = InterfaceRole.Graphic;
+
     public Color color = Color.white;
     /// <summary>Whether pointers can hit this element.</summary>
     public bool raycastTarget = true;
@@ -368,6 +384,8 @@ public sealed class Button : Behaviour, IPointerHandler
 /// <summary>Lays its active children out left to right, centred vertically, with padding and spacing.</summary>
 public sealed class HorizontalRow : Behaviour
 {
+    public HorizontalRow() => Role = InterfaceRole.Row;
+
     public float spacing;
     public float paddingLeft;
     public float paddingRight;
@@ -417,6 +435,8 @@ public sealed class HorizontalRow : Behaviour
 /// <summary>A content area: lays its active children out top to bottom, stretched to its width, and can grow to fit them.</summary>
 public sealed class ContentArea : Behaviour
 {
+    public ContentArea() => Role = InterfaceRole.Area;
+
     public float spacing;
     public float paddingLeft;
     public float paddingRight;
@@ -520,7 +540,7 @@ public sealed class InterfaceLayout : EngineSystem
     {
         Rect rect = parentRect;
         var map = parentMap;
-        var comps = go.Components;
+        var comps = go.ComponentList;
         var rt = isRoot ? null : RectOf(comps);
         if (rt != null)
         {
@@ -537,14 +557,26 @@ public sealed class InterfaceLayout : EngineSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Graphic g && g.Enabled && !g.IsDestroyed) _items.Add(new InterfaceItem(g, screen, map.scale.Y));
-            else if (c is HorizontalRow row && row.Enabled) row.Arrange(new Rect(0, 0, rect.width, rect.height));
-            else if (c is ContentArea area && area.Enabled) area.Arrange(new Rect(0, 0, rect.width, rect.height));
+            switch (c.Role)
+            {
+                case InterfaceRole.Graphic:
+                    var g = Unsafe.As<Graphic>(c);
+                    if (g.Enabled && !g.IsDestroyed) _items.Add(new InterfaceItem(g, screen, map.scale.Y));
+                    break;
+                case InterfaceRole.Row:
+                    var row = Unsafe.As<HorizontalRow>(c);
+                    if (row.Enabled) row.Arrange(new Rect(0, 0, rect.width, rect.height));
+                    break;
+                case InterfaceRole.Area:
+                    var area = Unsafe.As<ContentArea>(c);
+                    if (area.Enabled) area.Arrange(new Rect(0, 0, rect.width, rect.height));
+                    break;
+            }
         }
         // Children's rectangles are in this element's space with its bottom-left corner as origin.
         var childMap = new InterfaceMapping(map.Apply(rect.min), map.scale);
         var local = new Rect(0, 0, rect.width, rect.height);
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -553,10 +585,10 @@ public sealed class InterfaceLayout : EngineSystem
     }
 
     // GetComponent<RectTransform>() without the generic type test, which costs a lookup per component.
-    private static RectTransform? RectOf(IReadOnlyList<Component> comps)
+    private static RectTransform? RectOf(List<Component> comps)
     {
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is RectTransform rt && !rt.IsDestroyed) return rt;
+            if (comps[i].Role == InterfaceRole.Rect && !comps[i].IsDestroyed) return Unsafe.As<RectTransform>(comps[i]);
         return null;
     }
 

@@ -71,6 +71,28 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void One_scaler_asked_again_after_any_of_its_inputs_changed_gives_the_new_scale()
+    {
+        var scaler = new CanvasScaler { referenceResolution = new Vector2(1280, 720), matchWidthOrHeight = 0f };
+        var steps = new (Action change, int width, int height)[]
+        {
+            (() => { }, 1280, 720),
+            (() => { }, 640, 720),
+            (() => scaler.matchWidthOrHeight = 1f, 640, 720),
+            (() => scaler.referenceResolution = new Vector2(640, 720), 640, 720),
+            (() => scaler.referenceResolution = new Vector2(640, 360), 640, 720),
+            (() => scaler.matchWidthOrHeight = 0.5f, 640, 720),
+            (() => { }, 640, 1440),
+        };
+        foreach (var (change, width, height) in steps)
+        {
+            change();
+            var fresh = new CanvasScaler { referenceResolution = scaler.referenceResolution, matchWidthOrHeight = scaler.matchWidthOrHeight };
+            Assert.Equal(fresh.ScaleFor(width, height), scaler.ScaleFor(width, height));
+        }
+    }
+
+    [Fact]
     public void Anchors_pivot_and_scaler_place_an_element_on_screen()
     {
         using var ui = new Ui();
