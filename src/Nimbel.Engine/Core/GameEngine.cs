@@ -39,7 +39,12 @@ public sealed partial class GameEngine : IDisposable
 {
     [ThreadStatic] private static GameEngine? t_current;
 
-    public static GameEngine Current => t_current ?? throw new InvalidOperationException("No engine is running");
+    // The failure is out of line so that this getter, asked for all over every frame, is inlined.
+    public static GameEngine Current => t_current ?? NoEngine();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static GameEngine NoEngine() => throw new InvalidOperationException("No engine is running");
     public static bool HasCurrent => t_current != null;
 
     public GameClock Clock { get; } = new();

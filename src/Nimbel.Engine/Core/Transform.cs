@@ -270,7 +270,8 @@ public sealed class Transform : Component
         _inverseStale = true;
         if (Colliders != null)
             foreach (var c in Colliders) c.Moved();
-        foreach (var c in _children) c.MarkDirty();
+        // Marking calls nothing that changes a list of children, so the list is walked as it stands.
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children)) c.MarkDirty();
     }
 
     private void Refresh()

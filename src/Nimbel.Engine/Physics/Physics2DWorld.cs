@@ -193,7 +193,8 @@ public sealed class Physics2DWorld : EngineSystem
         {
             var c = _slots[i];
             if (c == null) continue;
-            Refresh(c);
+            // Nearly every collider is as it was: that answer is found here, without the call.
+            if (c.IsDestroyed || c.Transform.Version != c.SeenVersion || c.ComputeShapeKey() != c.ShapeKey) Refresh(c);
             Grow(c.Bounds);
         }
         foreach (var c in _queue) c.Queued = false;
