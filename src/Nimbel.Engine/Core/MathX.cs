@@ -10,6 +10,22 @@ public static class MathX
     /// <summary>The smallest positive float, the threshold below which a value counts as zero.</summary>
     public const float Epsilon = float.Epsilon;
 
+    /// <summary>
+    /// <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> to the bit on processors with fused multiply-add
+    /// (the library fuses there; this always does): the rows times the components in the same order.
+    /// Written out because the library's form is not compiled ahead: it runs unoptimised for a long time
+    /// after a start, waiting its turn to be optimised, and the engine places points with it every frame.
+    /// </summary>
+    public static Vector3 TransformPoint(Vector3 p, in Matrix4x4 m) => new(
+        MathF.FusedMultiplyAdd(m.M31, p.Z, MathF.FusedMultiplyAdd(m.M21, p.Y, m.M11 * p.X)) + m.M41,
+        MathF.FusedMultiplyAdd(m.M32, p.Z, MathF.FusedMultiplyAdd(m.M22, p.Y, m.M12 * p.X)) + m.M42,
+        MathF.FusedMultiplyAdd(m.M33, p.Z, MathF.FusedMultiplyAdd(m.M23, p.Y, m.M13 * p.X)) + m.M43);
+
+    /// <summary><see cref="Vector2.Transform(Vector2, Matrix4x4)"/> to the bit (see <see cref="TransformPoint(Vector3, in Matrix4x4)"/>).</summary>
+    public static Vector2 TransformPoint(Vector2 p, in Matrix4x4 m) => new(
+        MathF.FusedMultiplyAdd(m.M21, p.Y, m.M11 * p.X) + m.M41,
+        MathF.FusedMultiplyAdd(m.M22, p.Y, m.M12 * p.X) + m.M42);
+
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;

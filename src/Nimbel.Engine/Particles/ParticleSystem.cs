@@ -366,8 +366,8 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
             var to = p.position + p.velocity * dt;
             if (collide)
             {
-                var wa = local ? Vector3.Transform(p.position, toWorld) : p.position;
-                var wb = local ? Vector3.Transform(to, toWorld) : to;
+                var wa = local ? MathX.TransformPoint(p.position, toWorld) : p.position;
+                var wb = local ? MathX.TransformPoint(to, toWorld) : to;
                 if (physics.CastParticle(new Vector2(wa.X, wa.Y), new Vector2(wb.X, wb.Y), mask, out var hit))
                 {
                     var wv = local ? Vector3.TransformNormal(p.velocity, toWorld) : p.velocity;
@@ -427,7 +427,7 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
         var v = vt * (1f - collision.dampen) - vn * collision.bounce;
         // Leave the particle just off the surface so the next step does not find it again.
         var pos = new Vector3(hit.point, z) + n * 1e-3f;
-        p.position = local ? Vector3.Transform(pos, toLocal) : pos;
+        p.position = local ? MathX.TransformPoint(pos, toLocal) : pos;
         p.velocity = local ? Vector3.TransformNormal(v, toLocal) : v;
         p.remainingLifetime -= collision.lifetimeLoss * p.startLifetime;
     }
@@ -487,7 +487,7 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
             ref readonly var p = ref _particles[i];
             _quads[i] = new Quad
             {
-                Position = local ? Vector3.Transform(p.position, m) : p.position,
+                Position = local ? MathX.TransformPoint(p.position, m) : p.position,
                 Size = shape * p.startSize,
                 Rotation = p.rotation,
                 Color = p.startColor,

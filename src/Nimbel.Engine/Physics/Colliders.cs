@@ -105,7 +105,7 @@ public abstract class Collider2D : Behaviour
         Bounds = WorldCount == 0 ? new Aabb(Vector2.Zero, Vector2.Zero) : new Aabb(min, max);
     }
 
-    internal static Vector2 ToWorld(Vector2 p, in Matrix4x4 m) => Vector2.Transform(p, m);
+    internal static Vector2 ToWorld(Vector2 p, in Matrix4x4 m) => MathX.TransformPoint(p, m);
 
     internal static int Mix(int h, float v) => unchecked(h * 31 + v.GetHashCode());
 }

@@ -195,3 +195,27 @@ public class GradientTests
         Assert.Equal(twin.Position, child.Position);
     }
 }
+
+public class PointTransformTests
+{
+    [Fact]
+    public void Points_placed_by_a_matrix_are_the_library_transform_to_the_bit()
+    {
+        var random = new RandomSource(11);
+        float[] special = [0f, -0f, 1f, -1f, 1e-30f, 3.4e30f];
+        float Next() => random.Range(0, 5) == 0 ? special[random.Range(0, special.Length)] : random.Range(-200f, 200f);
+        for (int i = 0; i < 20000; i++)
+        {
+            var m = new Matrix4x4(Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next(), Next());
+            var p = new Vector3(Next(), Next(), Next());
+            var q = new Vector2(Next(), Next());
+            Assert.Equal(Bits(Vector3.Transform(p, m)), Bits(MathX.TransformPoint(p, m)));
+            var a = Vector2.Transform(q, m);
+            var b = MathX.TransformPoint(q, m);
+            Assert.Equal((BitConverter.SingleToInt32Bits(a.X), BitConverter.SingleToInt32Bits(a.Y)), (BitConverter.SingleToInt32Bits(b.X), BitConverter.SingleToInt32Bits(b.Y)));
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+}
