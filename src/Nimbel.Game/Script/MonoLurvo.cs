@@ -130,7 +130,14 @@ public abstract class MonoLurvo : Behaviour
     /// <summary>Sector of a position at <paramref name="theta"/> degrees from the X axis toward Y, in [-180, 180].</summary>
     internal static int QuaterOfAngle(float theta)
     {
-        float u = (theta + 247.5f) % 360f / 45f % 8f;
+        // (theta + 247.5) % 360 / 45 % 8, without the two float remainders (each a library call, asked by
+        // every walker every frame): over [0, 720) the first is one exact subtraction at most (a difference
+        // of numbers within a factor of two of each other is exact), and the second is needed only if the
+        // quotient's rounding reaches 8.
+        float x = theta + 247.5f;
+        float r = x >= 0f && x < 720f ? (x >= 360f ? x - 360f : x) : x % 360f;
+        float u = r / 45f;
+        if (u >= 8f) u %= 8f;
         return (int)MathF.Floor(8f - u) % QUATER_COUNT;
     }
 

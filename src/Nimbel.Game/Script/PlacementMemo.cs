@@ -26,6 +26,9 @@ internal struct PlacementMemo
 
     public void SetPosition(Transform t, Vector3 position)
     {
+        // The transform holds this very place already (a walker standing at its line's end): writing it would
+        // work out the same local value from the same parent and change nothing.
+        if (PositionHolds(t) && Same(_position, position)) return;
         bool angleHolds = AngleHolds(t);
         t.Position = position;
         RememberPosition(t, position);
@@ -51,6 +54,11 @@ internal struct PlacementMemo
     private readonly bool PositionHolds(Transform t) => _hasPosition && t.Version == _positionVersion;
 
     private readonly bool AngleHolds(Transform t) => _hasAngle && t.Version == _angleVersion;
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void RememberPosition(Transform t, Vector3 position)
     {

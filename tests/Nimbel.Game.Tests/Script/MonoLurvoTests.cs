@@ -23,6 +23,30 @@ public sealed class SectorNumberingTests
     public void Sector_of_an_angle_counts_clockwise_from_the_top(float theta, int expected) =>
         Assert.Equal(expected, MonoLurvo.QuaterOfAngle(theta));
 
+    // The remainders the numbering is defined by, float for float: every angle within a few thousand steps
+    // of each boundary and of both ends, a dense sweep of the whole turn, and angles beyond it.
+    [Fact]
+    public void Sector_of_an_angle_is_the_defining_remainders_bit_for_bit()
+    {
+        static int Defined(float theta) => (int)MathF.Floor(8f - (theta + 247.5f) % 360f / 45f % 8f) % MonoLurvo.QUATER_COUNT;
+        var angles = new List<float> { float.NaN, float.PositiveInfinity, float.NegativeInfinity, -720f, -247.5f, 472.5f, 1000f };
+        for (int k = -9; k <= 9; k++)
+        {
+            float b = -247.5f + 45f * k;
+            int bits = BitConverter.SingleToInt32Bits(b);
+            for (int d = -3000; d <= 3000; d++)
+            {
+                float near = b == 0f ? d * 1e-9f : BitConverter.Int32BitsToSingle(bits + d);
+                angles.Add(near);
+                angles.Add(-near);
+            }
+        }
+        for (int i = 0; i <= 400_000; i++) angles.Add(-180f + 360f * i / 400_000);
+        foreach (float theta in angles)
+            if (MonoLurvo.QuaterOfAngle(theta) != Defined(theta))
+                Assert.Fail($"{theta:R}: {MonoLurvo.QuaterOfAngle(theta)} instead of {Defined(theta)}");
+    }
+
     [Theory]
     [InlineData(22.5f, 0)]
     [InlineData(22.6f, 7)]
