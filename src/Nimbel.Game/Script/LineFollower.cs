@@ -30,6 +30,7 @@ public class LineFollower : MonoLurvo
     private Animator? _animator;
     private bool _animatorLooked;
     private bool _animatorHeld;
+    private KnownQuater _quater;
 
     public int segment => _lastSegment;
     public float position => _lastPosition;
@@ -168,7 +169,7 @@ public class LineFollower : MonoLurvo
             _animator = GetComponent<Animator>();
         }
         if (_animator == null) return;
-        bool inWindow = MonoLurvoManager.InWindow(QuaterOf(_placed.Position(Transform)));
+        bool inWindow = MonoLurvoManager.InWindow(_quater.Of(_placed.Position(Transform)));
         if (_animatorHeld && inWindow)
         {
             _animatorHeld = false;
