@@ -389,12 +389,16 @@ public sealed class PlacementMemoTests : WorldFixture
         Assert.True(Vector3.Distance(t.Position, memo.Position(t)) < 1e-5f, $"{memo.Position(t)} vs {t.Position}");
         Assert.Equal(0f, MathX.DeltaAngle(t.EulerZ, memo.EulerZ(t)), 3);
 
-        // Giving it the place it was given is skipped only while the transform still holds that place.
-        var given = memo.Position(t);
-        memo.SetPosition(t, given);
-        Assert.True(Vector3.Distance(given, t.Position) < 1e-5f, $"{t.Position} instead of {given}");
+        // Giving it again the place and turn it was first given is skipped only while the transform still
+        // holds them.
+        var first = new Vector3(3f, 4f, 0f);
+        memo.SetPositionAndEulerZ(t, first, 30f);
+        Assert.True(Vector3.Distance(first, t.Position) < 1e-5f, $"{t.Position} instead of {first}");
+        Assert.Equal(0f, MathX.DeltaAngle(30f, t.EulerZ), 3);
         int version = t.Version;
-        memo.SetPosition(t, given);
+        memo.SetPositionAndEulerZ(t, first, 30f);
+        memo.SetPosition(t, first);
+        memo.SetEulerZ(t, 30f);
         Assert.Equal(version, t.Version);
     }
 }
