@@ -21,6 +21,7 @@ public class LineFollower : MonoLurvo
     private Vector3 _previsouPosition;
     // What this follower last gave its transform; spares reading the transform back every frame.
     private PlacementMemo _placed;
+    private PieceWay _pieceWay;
 
     // Set by a vehicle that drives this follower as one of its wheels: it attaches and moves it itself.
     internal bool drivenByVehicle;
@@ -29,6 +30,7 @@ public class LineFollower : MonoLurvo
     private Animator? _animator;
     private bool _animatorLooked;
     private bool _animatorHeld;
+    private KnownQuater _quater;
 
     public int segment => _lastSegment;
     public float position => _lastPosition;
@@ -87,12 +89,12 @@ public class LineFollower : MonoLurvo
         return line!.GetWorldPosition(_lastSegment, _lastPosition);
     }
 
-    /// <summary>Puts the follower at a world position.</summary>
-    internal void PlaceAt(Vector3 world)
-    {
-        _previsouPosition = _placed.Position(Transform);
-        _placed.SetPosition(Transform, world);
-    }
+    /// <summary>
+    /// Puts a vehicle's wheel at a world position. A wheel never turns to its way (the body does), so where
+    /// it was is not needed: reading it back would rebuild its world matrix, which the body's move has
+    /// just made stale.
+    /// </summary>
+    internal void PlaceAt(Vector3 world) => _placed.SetPosition(Transform, world);
 
     /// <summary>The motion rule: crosses pieces (zero-length ones at once) and stops at either end of the line.</summary>
     public static float FindNewPositionOnLine(float progress, ref int segment, float distance, Line line)
@@ -167,7 +169,7 @@ public class LineFollower : MonoLurvo
             _animator = GetComponent<Animator>();
         }
         if (_animator == null) return;
-        bool inWindow = MonoLurvoManager.InWindow(QuaterOf(_placed.Position(Transform)));
+        bool inWindow = MonoLurvoManager.InWindow(_quater.Of(_placed.Position(Transform)));
         if (_animatorHeld && inWindow)
         {
             _animatorHeld = false;
@@ -219,21 +221,30 @@ public class LineFollower : MonoLurvo
     {
         angle = 0f;
         float dt = Time.Delta;
-        Vector2 heading;
+        float target;
         var moved = new Vector2(current.X - _previsouPosition.X, current.Y - _previsouPosition.Y);
-        if (speed > 0f && moved.LengthSquared() > dt) heading = moved;
+        if (speed > 0f && moved.LengthSquared() > dt)
+        {
+            if (moved.LengthSquared() <= 0f) return false;
+            target = MathF.Atan2(moved.Y, moved.X) * MathX.Rad2Deg;
+        }
         else
         {
+            // A walk of less than the square root of the frame time a frame (every walker of the world) turns
+            // to its piece's way: worked out again only when the piece, the way or the line changes.
             int n = line!.segementCount;
             int piece = _lastSegment >= n - 1 ? n - 2 : _lastSegment;
-            var a = line.GetWorldPosition(piece, 0f);
-            var b = line.GetWorldPosition(piece, 1f);
-            var v = direction >= 0f ? b - a : a - b;
-            heading = new Vector2(v.X, v.Y);
+            if (!_pieceWay.Holds(line, piece, direction >= 0f))
+            {
+                var a = line.GetWorldPosition(piece, 0f);
+                var b = line.GetWorldPosition(piece, 1f);
+                var v = direction >= 0f ? b - a : a - b;
+                _pieceWay.Remember(line, piece, direction >= 0f, new Vector2(v.X, v.Y));
+            }
+            // A piece of no length says nothing about the way: keep the current heading.
+            if (_pieceWay.Empty) return false;
+            target = _pieceWay.Degrees;
         }
-        // A piece of no length says nothing about the way: keep the current heading.
-        if (heading.LengthSquared() <= 0f) return false;
-        float target = MathF.Atan2(heading.Y, heading.X) * MathX.Rad2Deg;
         if (rendererToReverse == GameObject && direction < 0f) target += 180f;
         angle = TurnToward(_placed.EulerZ(Transform), target, 0.1f, dt);
         return true;
@@ -249,5 +260,35 @@ public class LineFollower : MonoLurvo
         float step = delta * delta * rate * dt;
         if (MathF.Abs(delta) <= step) return current + delta;
         return current + MathF.Sign(delta) * step;
+    }
+
+    // The world way along one piece of a line, and its angle, kept while the line stays where and as it is.
+    private struct PieceWay
+    {
+        private Line? _line;
+        private int _piece;
+        private bool _forward;
+        private int _placeVersion;
+        private int _shapeVersion;
+        private bool _empty;
+        private float _degrees;
+
+        public readonly bool Empty => _empty;
+        public readonly float Degrees => _degrees;
+
+        public readonly bool Holds(Line line, int piece, bool forward) =>
+            ReferenceEquals(line, _line) && piece == _piece && forward == _forward
+            && line.Transform.Version == _placeVersion && line.ShapeVersion == _shapeVersion;
+
+        public void Remember(Line line, int piece, bool forward, Vector2 way)
+        {
+            _line = line;
+            _piece = piece;
+            _forward = forward;
+            _placeVersion = line.Transform.Version;
+            _shapeVersion = line.ShapeVersion;
+            _empty = way.LengthSquared() <= 0f;
+            _degrees = MathF.Atan2(way.Y, way.X) * MathX.Rad2Deg;
+        }
     }
 }

@@ -127,10 +127,60 @@ public abstract class MonoLurvo : Behaviour
     /// <summary>Sector 0..7 of a world position: sector 0 is centred on the top of the ring, numbers grow clockwise.</summary>
     public static int QuaterOf(Vector3 position) => QuaterOfAngle(MathF.Atan2(position.Y, position.X) * 57.29578f);
 
+    /// <summary>
+    /// The sector of a position that moves a little each frame (a walker), worked out by <see cref="QuaterOf"/>
+    /// only near a sector's edge: well inside the sector found last (further than a hundredth of a degree
+    /// from both edges, a hundred times what the rounding of the angle and the remainders can reach) the
+    /// answer cannot differ, and two cross products tell it without an arctangent.
+    /// </summary>
+    internal struct KnownQuater
+    {
+        // sin(0.01°): the margin, as a share of the distance from the centre.
+        private const float Margin = 1.745329e-4f;
+        private static readonly Vector2[] Edges = MakeEdges();
+        private int _quater;
+        private bool _known;
+
+        public int Of(Vector3 position)
+        {
+            if (_known)
+            {
+                // Sector q spans from the edge at 67.5° - 45°q to the one at 112.5° - 45°q.
+                var a = Edges[_quater];
+                var b = Edges[(_quater + 7) & 7];
+                float fromA = a.X * position.Y - a.Y * position.X;
+                float toB = position.X * b.Y - position.Y * b.X;
+                float m = Margin * Margin * (position.X * position.X + position.Y * position.Y);
+                if (fromA > 0f && toB > 0f && fromA * fromA > m && toB * toB > m) return _quater;
+            }
+            _quater = QuaterOf(position);
+            _known = true;
+            return _quater;
+        }
+
+        private static Vector2[] MakeEdges()
+        {
+            var edges = new Vector2[QUATER_COUNT];
+            for (int q = 0; q < QUATER_COUNT; q++)
+            {
+                double r = (67.5 - 45.0 * q) * Math.PI / 180.0;
+                edges[q] = new Vector2((float)Math.Cos(r), (float)Math.Sin(r));
+            }
+            return edges;
+        }
+    }
+
     /// <summary>Sector of a position at <paramref name="theta"/> degrees from the X axis toward Y, in [-180, 180].</summary>
     internal static int QuaterOfAngle(float theta)
     {
-        float u = (theta + 247.5f) % 360f / 45f % 8f;
+        // (theta + 247.5) % 360 / 45 % 8, without the two float remainders (each a library call, asked by
+        // every walker every frame): over [0, 720) the first is one exact subtraction at most (a difference
+        // of numbers within a factor of two of each other is exact), and the second is needed only if the
+        // quotient's rounding reaches 8.
+        float x = theta + 247.5f;
+        float r = x >= 0f && x < 720f ? (x >= 360f ? x - 360f : x) : x % 360f;
+        float u = r / 45f;
+        if (u >= 8f) u %= 8f;
         return (int)MathF.Floor(8f - u) % QUATER_COUNT;
     }
 

@@ -14,6 +14,8 @@ internal struct PlacementMemo
 {
     private Vector3 _position;
     private float _angle;
+    // The angle as given, before it is brought into [0, 360): what the rotation was made from.
+    private float _givenAngle;
     private int _positionVersion;
     private int _angleVersion;
     private bool _hasPosition;
@@ -26,6 +28,9 @@ internal struct PlacementMemo
 
     public void SetPosition(Transform t, Vector3 position)
     {
+        // The transform holds this very place already (a walker standing at its line's end): writing it would
+        // work out the same local value from the same parent and change nothing.
+        if (PositionHolds(t) && Same(_position, position)) return;
         bool angleHolds = AngleHolds(t);
         t.Position = position;
         RememberPosition(t, position);
@@ -35,6 +40,8 @@ internal struct PlacementMemo
     /// <summary>Sets the world rotation to <paramref name="degrees"/> about Z.</summary>
     public void SetEulerZ(Transform t, float degrees)
     {
+        // The same turn again: the transform would work out the same local rotation and change nothing.
+        if (AngleHolds(t) && Same(_givenAngle, degrees)) return;
         bool positionHolds = PositionHolds(t);
         t.Rotation = MathX.RotationZ(degrees);
         RememberAngle(t, degrees);
@@ -43,6 +50,13 @@ internal struct PlacementMemo
 
     public void SetPositionAndEulerZ(Transform t, Vector3 position, float degrees)
     {
+        // A traveller whose turn has settled (its angle no longer changes in floats) only moves: its rotation
+        // is not made and brought into the parent's space again for the same result.
+        if (AngleHolds(t) && Same(_givenAngle, degrees))
+        {
+            SetPosition(t, position);
+            return;
+        }
         t.SetPositionAndRotation(position, MathX.RotationZ(degrees));
         RememberPosition(t, position);
         RememberAngle(t, degrees);
@@ -51,6 +65,13 @@ internal struct PlacementMemo
     private readonly bool PositionHolds(Transform t) => _hasPosition && t.Version == _positionVersion;
 
     private readonly bool AngleHolds(Transform t) => _hasAngle && t.Version == _angleVersion;
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void RememberPosition(Transform t, Vector3 position)
     {
@@ -61,6 +82,7 @@ internal struct PlacementMemo
 
     private void RememberAngle(Transform t, float degrees)
     {
+        _givenAngle = degrees;
         _angle = MathX.Repeat(degrees, 360f);
         _angleVersion = t.Version;
         _hasAngle = true;

@@ -23,6 +23,11 @@ public sealed class Vehicle : MonoLurvo
     private float _distanceBetweenWheels;
     private Vector3 _frontWheelLocalPosition;
     private PlacementMemo _placed;
+    private Vector3 _offset;
+    private float _offsetAngle;
+    private bool _hasOffset;
+    private Quaternion _spin = Quaternion.Identity;
+    private float _spinAngle;
 
     internal float AnglePerMeters => _anglePerMeters;
     internal float DistanceBetweenWheels => _distanceBetweenWheels;
@@ -78,7 +83,14 @@ public sealed class Vehicle : MonoLurvo
         float lineAngle = Vector2.DistanceSquared(f.XY(), b.XY()) > 1e-12f
             ? MathF.Atan2(f.Y - b.Y, f.X - b.X) * MathX.Rad2Deg
             : current;
-        var offset = Vector3.Transform(_frontWheelLocalPosition, MathX.RotationZ(lineAngle));
+        // On a straight stretch the road's angle stays the same frame after frame, and so does the wheel's offset.
+        if (BitConverter.SingleToInt32Bits(lineAngle) != BitConverter.SingleToInt32Bits(_offsetAngle) || !_hasOffset)
+        {
+            _offset = Vector3.Transform(_frontWheelLocalPosition, MathX.RotationZ(lineAngle));
+            _offsetAngle = lineAngle;
+            _hasOffset = true;
+        }
+        var offset = _offset;
         _placed.SetPositionAndEulerZ(Transform, f - offset, LineFollower.TurnToward(current, lineAngle, 0.5f, dt));
         wheelFront.PlaceAt(f);
         wheelBack.PlaceAt(b);
@@ -90,7 +102,13 @@ public sealed class Vehicle : MonoLurvo
 
         float spin = -(_anglePerMeters * speed * dt * speedDirection);
         if (spin == 0f) return;
-        var turn = MathX.RotationZ(spin);
+        // The roll of a frame changes only with the speed, the frame time or the way.
+        if (BitConverter.SingleToInt32Bits(spin) != BitConverter.SingleToInt32Bits(_spinAngle))
+        {
+            _spin = MathX.RotationZ(spin);
+            _spinAngle = spin;
+        }
+        var turn = _spin;
         Spin(wheelFront_Renderer, turn);
         Spin(wheelBack_Renderer, turn);
     }

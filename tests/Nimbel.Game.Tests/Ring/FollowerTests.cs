@@ -133,6 +133,28 @@ public sealed class FollowerMotionTests : WorldFixture
         Assert.InRange(MathX.DeltaAngle(0f, w.Transform.EulerZ), -90f, -1f);
     }
 
+    // A walker turns to its piece's way, which it keeps while the line stays as it is: a line turned or
+    // broken down again must give the new way.
+    [Theory]
+    [InlineData("turned", 90f)]
+    [InlineData("broken down again", 180f)]
+    public void A_walker_turns_to_the_way_of_its_line_as_the_line_is_now(string change, float way)
+    {
+        _ = Game;
+        var line = Polyline(new Vector2(0, 0), new Vector2(20, 0));
+        var w = Walker(line, new Vector3(1f, 0f, 0f), reverseSelf: false);
+        Game.Step(60);
+        Assert.Equal(0f, MathX.DeltaAngle(0f, w.Transform.EulerZ), 1);
+        if (change == "turned") line.Transform.EulerZ = 90f;
+        else
+        {
+            line.nodes = [Node(0, 0), Node(-20, 0), Node(-20, 0)];
+            line.BreakDown();
+        }
+        Game.Step(120);
+        Assert.InRange(MathX.DeltaAngle(way, w.Transform.EulerZ), -12f, 12f);
+    }
+
     [Fact]
     public void A_walker_at_the_end_turns_once_mirrors_and_walks_back()
     {
@@ -286,6 +308,40 @@ public sealed class VehicleTests : WorldFixture
         Assert.Equal(-perUnit * 2f * 6f / 60f, turned, 1);
     }
 
+    // The roll of a frame and the wheel's offset are kept while their angles stay the same; a new speed, a
+    // turn at the road's end or a bend must give new ones.
+    [Fact]
+    public void Wheels_roll_with_the_speed_of_each_frame_and_the_other_way_after_a_turn()
+    {
+        _ = Game;
+        Polyline(new Vector2(0, 0), new Vector2(3, 0), new Vector2(6, 3));
+        var v = Car(new Vector3(1f, 0, 0), Vector3.Zero, 0.5f, speed: 1f);
+        var tyre = v.wheelFront_Renderer!.Transform;
+        Game.Step();
+        float Rolled(int frames)
+        {
+            float before = tyre.LocalEulerAngles.Z;
+            Game.Step(frames);
+            return MathX.DeltaAngle(before, tyre.LocalEulerAngles.Z);
+        }
+        Assert.Equal(-114.59156f * 3f / 60f, Rolled(3), 1);
+        v.speed = 2f;
+        Assert.Equal(-114.59156f * 2f * 3f / 60f, Rolled(3), 1);
+        // Up the bend the body leans, and sits where the front wheel is, turned to the line between the wheels.
+        for (int k = 0; k < 90; k++)
+        {
+            Game.Step();
+            var f = v.wheelFront!.Transform.Position;
+            var b = v.wheelBack!.Transform.Position;
+            var expected = f - Vector3.Transform(new Vector3(1f, 0f, 0f), MathX.RotationZ(MathF.Atan2(f.Y - b.Y, f.X - b.X) * MathX.Rad2Deg));
+            Assert.True(Vector3.Distance(expected, v.Transform.Position) < 1e-4f, $"body at {v.Transform.Position} instead of {expected}");
+        }
+        Assert.InRange(v.Transform.EulerZ, 10f, 50f);
+        Game.Step(600);
+        Assert.True(v.speedDirection < 0f, "the car never turned at the road's end");
+        Assert.Equal(114.59156f * 2f * 3f / 60f, Rolled(3), 1);
+    }
+
     [Fact]
     public void A_vehicle_without_a_wheel_reports_it_and_stops()
     {
@@ -332,5 +388,17 @@ public sealed class PlacementMemoTests : WorldFixture
         }
         Assert.True(Vector3.Distance(t.Position, memo.Position(t)) < 1e-5f, $"{memo.Position(t)} vs {t.Position}");
         Assert.Equal(0f, MathX.DeltaAngle(t.EulerZ, memo.EulerZ(t)), 3);
+
+        // Giving it again the place and turn it was first given is skipped only while the transform still
+        // holds them.
+        var first = new Vector3(3f, 4f, 0f);
+        memo.SetPositionAndEulerZ(t, first, 30f);
+        Assert.True(Vector3.Distance(first, t.Position) < 1e-5f, $"{t.Position} instead of {first}");
+        Assert.Equal(0f, MathX.DeltaAngle(30f, t.EulerZ), 3);
+        int version = t.Version;
+        memo.SetPositionAndEulerZ(t, first, 30f);
+        memo.SetPosition(t, first);
+        memo.SetEulerZ(t, 30f);
+        Assert.Equal(version, t.Version);
     }
 }

@@ -23,6 +23,59 @@ public sealed class SectorNumberingTests
     public void Sector_of_an_angle_counts_clockwise_from_the_top(float theta, int expected) =>
         Assert.Equal(expected, MonoLurvo.QuaterOfAngle(theta));
 
+    // The remainders the numbering is defined by, float for float: every angle within a few thousand steps
+    // of each boundary and of both ends, a dense sweep of the whole turn, and angles beyond it.
+    [Fact]
+    public void Sector_of_an_angle_is_the_defining_remainders_bit_for_bit()
+    {
+        static int Defined(float theta) => (int)MathF.Floor(8f - (theta + 247.5f) % 360f / 45f % 8f) % MonoLurvo.QUATER_COUNT;
+        var angles = new List<float> { float.NaN, float.PositiveInfinity, float.NegativeInfinity, -720f, -247.5f, 472.5f, 1000f };
+        for (int k = -9; k <= 9; k++)
+        {
+            float b = -247.5f + 45f * k;
+            int bits = BitConverter.SingleToInt32Bits(b);
+            for (int d = -3000; d <= 3000; d++)
+            {
+                float near = b == 0f ? d * 1e-9f : BitConverter.Int32BitsToSingle(bits + d);
+                angles.Add(near);
+                angles.Add(-near);
+            }
+        }
+        for (int i = 0; i <= 400_000; i++) angles.Add(-180f + 360f * i / 400_000);
+        foreach (float theta in angles)
+            if (MonoLurvo.QuaterOfAngle(theta) != Defined(theta))
+                Assert.Fail($"{theta:R}: {MonoLurvo.QuaterOfAngle(theta)} instead of {Defined(theta)}");
+    }
+
+    // A walker's sector, kept from frame to frame, is the sector of its position every time: walking round
+    // the ring in small steps, creeping over each edge a millionth of a degree at a time, and jumping about.
+    [Fact]
+    public void A_sector_kept_from_frame_to_frame_is_always_the_sector_of_the_position()
+    {
+        var known = default(MonoLurvo.KnownQuater);
+        void Check(Vector3 p)
+        {
+            int q = known.Of(p);
+            if (q != MonoLurvo.QuaterOf(p)) Assert.Fail($"({p.X:R}, {p.Y:R}): {q} instead of {MonoLurvo.QuaterOf(p)}");
+        }
+        static Vector3 At(double degrees, double r) =>
+            new((float)(r * Math.Cos(degrees * Math.PI / 180.0)), (float)(r * Math.Sin(degrees * Math.PI / 180.0)), 0f);
+        foreach (double r in new[] { 9.5, 0.01, 250.0 })
+            for (double a = -720; a <= 720; a += 0.0371) Check(At(a, r));
+        for (int k = 0; k < 8; k++)
+        {
+            double edge = 67.5 - 45.0 * k;
+            for (double d = -0.02; d <= 0.02; d += 1e-6) Check(At(edge + d, 9.5));
+            for (double d = 0.02; d >= -0.02; d -= 1e-6) Check(At(edge + d, 9.5));
+        }
+        // Points spread evenly over a square (a low-discrepancy sequence), each far from the one before.
+        for (int i = 1; i <= 200_000; i++)
+            Check(new Vector3((float)((i * 0.7548776662 % 1.0) * 40 - 20), (float)((i * 0.5698402910 % 1.0) * 40 - 20), 0f));
+        Check(Vector3.Zero);
+        Check(new Vector3(float.NaN, 1f, 0f));
+        Check(new Vector3(3f, 4f, 0f));
+    }
+
     [Theory]
     [InlineData(22.5f, 0)]
     [InlineData(22.6f, 7)]

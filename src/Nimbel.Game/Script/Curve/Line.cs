@@ -57,6 +57,9 @@ public sealed class Line : Behaviour
     private bool _inAll;
 
     public int segementCount => _breakNodes.Count;
+
+    /// <summary>Bumped whenever the polyline changes (broken down again, reversed, merged), so that what travellers keep of it can tell.</summary>
+    internal int ShapeVersion { get; private set; }
     public Line? realRef => replaceBy.OrNull();
 
     /// <summary>The polyline, piece i running from point i to point i + 1.</summary>
@@ -95,6 +98,7 @@ public sealed class Line : Behaviour
     public void BreakDown()
     {
         _breakNodes = [];
+        ShapeVersion++;
         if (breakPrecision < 1)
         {
             // Sampling steps of 0 or less never reach the end of a curve.
@@ -169,6 +173,7 @@ public sealed class Line : Behaviour
     private void Reverse()
     {
         var p = _breakNodes;
+        ShapeVersion++;
         p.Reverse();
         for (int i = 0; i + 1 < p.Count; i++) p[i].distance = p[i + 1].distance;
     }
@@ -177,6 +182,8 @@ public sealed class Line : Behaviour
     public static void MergeLines(Line a, Line b)
     {
         if (a == b || b._breakNodes.Count == 0) return;
+        a.ShapeVersion++;
+        b.ShapeVersion++;
         var toWorld = b.Transform.LocalToWorld;
         var toA = a.Transform.WorldToLocal;
         foreach (var n in b._breakNodes) n.position = Vector3.Transform(Vector3.Transform(n.position, toWorld), toA);
