@@ -22,7 +22,9 @@ public static class DrawingBenchmark
 {
     private const int Width = 1280, Height = 720;
     private const int Sprites = 500, Meshes = 50, Particles = 3000;
-    private const int Warmup = 120, Block = 20;
+    // Past the runtime's tiering on both sides: the game optimises a method after 1,000 calls, so code
+    // called once a frame settles only after 1,000 frames.
+    private const int Warmup = 1200, Block = 20;
 
     public static int Run(string[] args)
     {
