@@ -177,9 +177,12 @@ class Section:
         self.line(name, a0, a1, 9.9, glob=False)
         for k in range(count):
             a = a0 + (a1 - a0) * (k + 0.5) / count
-            hen = {'name': f'WalkingHen{k}', 'position': ring(a, 9.9), 'rotation': r4(a - 90),
+            # Every hen mirrors itself at the ends of its path (the direction draw only picks the way it
+            # starts); without a picture to reverse a hen would stand at the end for the rest of the visit.
+            hid = f'{self.name}_hen{k}'
+            hen = {'id': hid, 'name': f'WalkingHen{k}', 'position': ring(a, 9.9), 'rotation': r4(a - 90),
                    'components': [
-                       {'type': 'LineFollower', 'speed': 0.35 + 0.1 * k, 'useGlobalLine': False},
+                       {'type': 'LineFollower', 'speed': 0.35 + 0.1 * k, 'useGlobalLine': False, 'rendererToReverse': {'ref': hid}},
                        {'type': 'Hen', 'lineName': name},
                        {'type': 'Spawner', 'toSpawn': 'templates/world/Egg.template.json', 'increaseSpriteSortingOrder': 1, 'madeAhead': 4},
                        {'type': 'Animator', 'controller': 'animation/world/hen_walk.controller.json'},

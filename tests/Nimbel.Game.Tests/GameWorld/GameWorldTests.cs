@@ -153,6 +153,25 @@ public sealed class GameWorldTests : IDisposable
         static float Angle(Vector3 p) => MathF.Atan2(p.Y, p.X) * MathX.Rad2Deg;
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void Every_hen_walks_its_path_both_ways_whichever_way_it_starts(int seed)
+    {
+        var game = Start(seed);
+        LoadWorld(game);
+        var walkers = All<Hen>(game).Select(h => h.GetComponent<LineFollower>()!).ToList();
+        Assert.True(walkers.Count >= 2);
+        var ways = walkers.Select(_ => new HashSet<float>()).ToList();
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            game.Step();
+            for (int k = 0; k < walkers.Count; k++) ways[k].Add(walkers[k].direction);
+        }
+        for (int k = 0; k < walkers.Count; k++)
+            Assert.True(ways[k].Contains(1f) && ways[k].Contains(-1f), $"hen {k} ({walkers[k].GameObject.Name}) never turned at the end of its path");
+    }
+
     [Fact]
     public void Laid_eggs_go_back_to_their_hen_and_are_laid_again_so_a_few_eggs_serve_for_ever()
     {
