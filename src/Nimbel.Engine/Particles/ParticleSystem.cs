@@ -364,32 +364,29 @@ public sealed class ParticleSystem : Behaviour, IQuadSource, IContentChecked
             }
             p.velocity += gravity * dt;
             var to = p.position + p.velocity * dt;
-            if (collide)
+            var wa = local ? MathX.TransformPoint(p.position, toWorld) : p.position;
+            var wb = local ? MathX.TransformPoint(to, toWorld) : to;
+            if (physics.CastParticle(new Vector2(wa.X, wa.Y), new Vector2(wb.X, wb.Y), mask, out var hit))
             {
-                var wa = local ? MathX.TransformPoint(p.position, toWorld) : p.position;
-                var wb = local ? MathX.TransformPoint(to, toWorld) : to;
-                if (physics.CastParticle(new Vector2(wa.X, wa.Y), new Vector2(wb.X, wb.Y), mask, out var hit))
+                var wv = local ? Vector3.TransformNormal(p.velocity, toWorld) : p.velocity;
+                var c = hit.collider!;
+                _events.Add(new ParticleCollisionEvent
                 {
-                    var wv = local ? Vector3.TransformNormal(p.velocity, toWorld) : p.velocity;
-                    var c = hit.collider!;
-                    _events.Add(new ParticleCollisionEvent
-                    {
-                        intersection = new Vector3(hit.point, wa.Z),
-                        normal = new Vector3(hit.normal, 0f),
-                        velocity = wv,
-                        collider = c,
-                        hitObject = c.ReportObject,
-                    });
-                    reports.Add((this, _events.Count - 1));
-                    if (collision.response == ParticleCollisionResponse.Kill)
-                    {
-                        parts[i--] = parts[--_count];
-                        continue;
-                    }
-                    Bounce(ref p, hit, wv, wa.Z, local, toLocal);
-                    if (p.remainingLifetime <= 0f) { parts[i--] = parts[--_count]; }
+                    intersection = new Vector3(hit.point, wa.Z),
+                    normal = new Vector3(hit.normal, 0f),
+                    velocity = wv,
+                    collider = c,
+                    hitObject = c.ReportObject,
+                });
+                reports.Add((this, _events.Count - 1));
+                if (collision.response == ParticleCollisionResponse.Kill)
+                {
+                    parts[i--] = parts[--_count];
                     continue;
                 }
+                Bounce(ref p, hit, wv, wa.Z, local, toLocal);
+                if (p.remainingLifetime <= 0f) { parts[i--] = parts[--_count]; }
+                continue;
             }
             p.position = to;
         }
