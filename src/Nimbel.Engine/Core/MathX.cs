@@ -26,6 +26,17 @@ public static class MathX
         MathF.FusedMultiplyAdd(m.M21, p.Y, m.M11 * p.X) + m.M41,
         MathF.FusedMultiplyAdd(m.M22, p.Y, m.M12 * p.X) + m.M42);
 
+    /// <summary>
+    /// The same bits: what a value set again must match to change nothing (so -0 and 0 differ, and a NaN
+    /// equals itself).
+    /// </summary>
+    public static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    public static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    public static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;

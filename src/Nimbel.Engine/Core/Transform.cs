@@ -83,13 +83,9 @@ public sealed class Transform : Component
         }
     }
 
-    private static bool Same(Vector3 a, Vector3 b) =>
-        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+    private static bool Same(Vector3 a, Vector3 b) => MathX.SameBits(a, b);
 
-    private static bool Same(Quaternion a, Quaternion b) =>
-        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
-
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    private static bool Same(Quaternion a, Quaternion b) => MathX.SameBits(a, b);
 
     /// <summary>Local Euler angles in degrees (Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles

@@ -122,7 +122,7 @@ public sealed class CanvasScaler : Component
     private Vector2 _keptReference;
     private float _keptMatch, _keptScale;
 
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(float a, float b) => MathX.SameBits(a, b);
 }
 
 /// <summary>Something drawn in an interface: it has a colour and can take pointer input.</summary>

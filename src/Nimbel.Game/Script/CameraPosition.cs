@@ -289,7 +289,7 @@ public partial class CameraPosition : Behaviour
                 float angle = MathF.Abs(c) < 90f ? member.initialAngle + c * factor : member.initialAngle;
                 // Most members lie beyond the camera's quarter and keep their angle from frame to frame.
                 var mt = member.transform;
-                if (BitConverter.SingleToInt32Bits(angle) == BitConverter.SingleToInt32Bits(member.lastAngle) && mt.Version == member.lastVersion) continue;
+                if (MathX.SameBits(angle, member.lastAngle) && mt.Version == member.lastVersion) continue;
                 mt.EulerZ = angle;
                 member.lastAngle = angle;
                 member.lastVersion = mt.Version;

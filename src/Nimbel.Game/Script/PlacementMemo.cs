@@ -66,12 +66,9 @@ internal struct PlacementMemo
 
     private readonly bool AngleHolds(Transform t) => _hasAngle && t.Version == _angleVersion;
 
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(float a, float b) => MathX.SameBits(a, b);
 
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+    private static bool Same(Vector3 a, Vector3 b) => MathX.SameBits(a, b);
 
     private void RememberPosition(Transform t, Vector3 position)
     {

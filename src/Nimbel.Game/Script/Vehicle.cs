@@ -84,7 +84,7 @@ public sealed class Vehicle : MonoLurvo
             ? MathF.Atan2(f.Y - b.Y, f.X - b.X) * MathX.Rad2Deg
             : current;
         // On a straight stretch the road's angle stays the same frame after frame, and so does the wheel's offset.
-        if (BitConverter.SingleToInt32Bits(lineAngle) != BitConverter.SingleToInt32Bits(_offsetAngle) || !_hasOffset)
+        if (!_hasOffset || !MathX.SameBits(lineAngle, _offsetAngle))
         {
             _offset = Vector3.Transform(_frontWheelLocalPosition, MathX.RotationZ(lineAngle));
             _offsetAngle = lineAngle;
@@ -103,7 +103,7 @@ public sealed class Vehicle : MonoLurvo
         float spin = -(_anglePerMeters * speed * dt * speedDirection);
         if (spin == 0f) return;
         // The roll of a frame changes only with the speed, the frame time or the way.
-        if (BitConverter.SingleToInt32Bits(spin) != BitConverter.SingleToInt32Bits(_spinAngle))
+        if (!MathX.SameBits(spin, _spinAngle))
         {
             _spin = MathX.RotationZ(spin);
             _spinAngle = spin;
