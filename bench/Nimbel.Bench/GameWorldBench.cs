@@ -17,13 +17,16 @@ public class GameWorldBench
     private string _data = "";
     private int _quater;
 
+    /// <summary>The world's draw of variants and characters.</summary>
+    public int Seed { get; set; } = 7;
+
     [GlobalSetup]
     public void Setup()
     {
         TypeRegistry.Register(GameAssembly.Assembly);
         TypeRegistry.Register(StudioLurvo.Tools.ToolkitAssembly.Assembly);
         _data = Path.Combine(Path.GetTempPath(), "nimbel-bench-" + Environment.ProcessId);
-        _host = new HeadlessHost(new EngineOptions { ContentRoot = DrawingBenchmark.FindContent(), DataDir = _data, KeepLog = false, Seed = 7 });
+        _host = new HeadlessHost(new EngineOptions { ContentRoot = DrawingBenchmark.FindContent(), DataDir = _data, KeepLog = false, Seed = Seed });
         _host.Engine.Scenes.LoadScene("Game");
         int frames = 0;
         while (!WorldPlacement.isAllLoaded && frames++ < 60) _host.Step();
@@ -65,13 +68,17 @@ public class GameWorldBench
     /// off, the walkers' state machines held. What is left is all the scheduler never runs (scenery
     /// particles and meshes, colliders, the cloud's casts against the world), and taking it off both sides
     /// gives the figure itself: the scheduled behaviours' work with the window against updating every one.
-    /// One world, blocks of frames of the four kinds interleaved, the median of each kind.
+    /// The last two sides are the first two with the travellers (walkers, vehicles) and their state
+    /// machines held: what the window can save at most in this world, and what the travellers cost.
+    /// One world, blocks of frames of the six kinds interleaved, the median of each kind.
     /// </summary>
     public static int SchedulerFigure(string[] args)
     {
         int pairs = args.Length > 0 && int.TryParse(args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int p) ? Math.Max(1, p) : 9;
+        int seed = args.Length > 1 && int.TryParse(args[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int sd) ? sd : 7;
         const int Block = 3000;
-        var bench = new GameWorldBench();
+        const int Kinds = 6;
+        var bench = new GameWorldBench { Seed = seed };
         bench.Setup();
         var roots = new List<GameObject>();
         for (int s = 0; s < MonoLurvo.QUATER_COUNT; s++) roots.AddRange(WorldPlacement.instance!.SectionRoots(s));
@@ -79,9 +86,10 @@ public class GameWorldBench
         var stopped = new List<(Behaviour Behaviour, bool Enabled)>();
         double Side(int kind)
         {
-            MonoLurvo.MonoLurvoManager.EverySector = kind == 1;
+            MonoLurvo.MonoLurvoManager.EverySector = kind is 1 or 5;
             if (kind == 2) foreach (var r in roots) r.SetActive(false);
             if (kind == 3) StopScheduledWork(stopped);
+            if (kind >= 4) HoldTravellers(stopped);
             // The switch itself and the frames right after it are not timed.
             bench._host.Step(60);
             watch.Restart();
@@ -98,17 +106,19 @@ public class GameWorldBench
             // Until the runtime's compiler has settled on the frame's code (each new path it meets puts its
             // tiering off), which takes several seconds on a busy machine.
             var warm = System.Diagnostics.Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 12) for (int kind = 0; kind < 4; kind++) Side(kind);
-            var sides = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
+            while (warm.Elapsed.TotalSeconds < 12) for (int kind = 0; kind < Kinds; kind++) Side(kind);
+            var sides = Enumerable.Range(0, Kinds).Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < pairs; i++)
             {
-                for (int kind = 0; kind < 4; kind++) sides[kind].Add(Side(kind));
-                Console.WriteLine(F($"round {i + 1}: window {sides[0][^1]:0.0} us, every sector {sides[1][^1]:0.0} us, no sections {sides[2][^1]:0.0} us, no scheduled work {sides[3][^1]:0.0} us"));
+                for (int kind = 0; kind < Kinds; kind++) sides[kind].Add(Side(kind));
+                Console.WriteLine(F($"round {i + 1}: window {sides[0][^1]:0.0} us, every sector {sides[1][^1]:0.0} us, no sections {sides[2][^1]:0.0} us, no scheduled work {sides[3][^1]:0.0} us, no travellers: window {sides[4][^1]:0.0} us, every sector {sides[5][^1]:0.0} us"));
             }
             double w = Median(sides[0]), e = Median(sides[1]), n = Median(sides[2]), z = Median(sides[3]);
+            double wt = Median(sides[4]), et = Median(sides[5]);
             Console.WriteLine(F($"median frame: window {w:0.0} us, every sector {e:0.0} us, no sections {n:0.0} us, no scheduled work {z:0.0} us"));
             Console.WriteLine(F($"whole frame: {e / w:0.00}x cheaper with the window; the sections' share: {(e - n) / Math.Max(w - n, 0.01):0.00}x"));
             Console.WriteLine(F($"the scheduled behaviours' work: {e - z:0.0} us updating every one, {w - z:0.0} us with the window: {(e - z) / Math.Max(w - z, 0.01):0.00}x (goal >= 2.5x)"));
+            Console.WriteLine(F($"with the travellers held on both sides: {et - z:0.0} us against {wt - z:0.0} us: {(et - z) / Math.Max(wt - z, 0.01):0.00}x, the most the window can save in this world; the travellers: {w - wt:0.0} us with the window, {e - et:0.0} us every sector"));
             return 0;
         }
         finally
@@ -131,6 +141,17 @@ public class GameWorldBench
                 held.Add((a, a.Enabled));
                 a.Enabled = false;
             }
+    }
+
+    /// <summary>Disables every traveller (the all-sector behaviours) and its objects' state machines, noting how each was.</summary>
+    internal static void HoldTravellers(List<(Behaviour Behaviour, bool Enabled)> held)
+    {
+        foreach (var b in MonoLurvo.ToUpdate)
+        {
+            held.Add((b, b.Enabled));
+            foreach (var a in b.GameObject.GetComponents<Animator>()) held.Add((a, a.Enabled));
+        }
+        foreach (var (b, _) in held) b.Enabled = false;
     }
 
     private static string F(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
