@@ -74,8 +74,8 @@ public class GameWorldBench
     /// </summary>
     public static int SchedulerFigure(string[] args)
     {
-        int pairs = args.Length > 0 && int.TryParse(args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int p) ? Math.Max(1, p) : 9;
-        int seed = args.Length > 1 && int.TryParse(args[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int sd) ? sd : 7;
+        int pairs = Math.Max(1, IntArg(args, 0, 9));
+        int seed = IntArg(args, 1, 7);
         const int Block = 3000;
         const int Kinds = 6;
         var bench = new GameWorldBench { Seed = seed };
@@ -136,11 +136,7 @@ public class GameWorldBench
     {
         MonoLurvo.MonoLurvoManager.Stopped = true;
         foreach (var b in MonoLurvo.ToUpdate)
-            foreach (var a in b.GameObject.GetComponents<Animator>())
-            {
-                held.Add((a, a.Enabled));
-                a.Enabled = false;
-            }
+            foreach (var a in b.GameObject.GetComponents<Animator>()) Hold(a, held);
     }
 
     /// <summary>Disables every traveller (the all-sector behaviours) and its objects' state machines, noting how each was.</summary>
@@ -148,11 +144,19 @@ public class GameWorldBench
     {
         foreach (var b in MonoLurvo.ToUpdate)
         {
-            held.Add((b, b.Enabled));
-            foreach (var a in b.GameObject.GetComponents<Animator>()) held.Add((a, a.Enabled));
+            Hold(b, held);
+            foreach (var a in b.GameObject.GetComponents<Animator>()) Hold(a, held);
         }
-        foreach (var (b, _) in held) b.Enabled = false;
     }
+
+    private static void Hold(Behaviour b, List<(Behaviour Behaviour, bool Enabled)> held)
+    {
+        held.Add((b, b.Enabled));
+        b.Enabled = false;
+    }
+
+    private static int IntArg(string[] args, int index, int fallback) =>
+        args.Length > index && int.TryParse(args[index], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
     private static string F(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
