@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Nimbel.Engine;
+using Nimbel.Engine.Raylib;
 using StudioLurvo.LurvoNimbel;
 using RL = Raylib_cs.Raylib;
 
@@ -113,7 +114,12 @@ public static class Headline
     public static int BareWindow()
     {
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(1280, 720, "bare");
+        // Opened the way the game opens its own, so both sides ask the X server first.
+        if (WindowHost.OpenWindow(1280, 720, "bare") is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return WindowHost.NoDisplayExitCode;
+        }
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(168, 221, 247, 255));
         RL.DrawRectangle(100, 100, 200, 100, new Raylib_cs.Color(255, 255, 255, 255));

@@ -41,19 +41,34 @@ public static class WindowHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
+    /// Opens raylib's window, or says in words for the person starting the game why no window can be
+    /// opened (and opens none). This raylib draws through X only: Wayland desktops give it a display
+    /// through XWayland.
+    /// </summary>
+    public static string? OpenWindow(int width, int height, string title)
+    {
+        if (!HasDisplay()) return "A display is needed to open the window: set DISPLAY (or run under xvfb-run), or use --headless.";
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "The window needs an X display and DISPLAY is not set: start XWayland (or run under xvfb-run), or use --headless.";
+        using var held = XDisplay.Open(display, out string? why);
+        if (held == null) return $"The window cannot be opened: {why}. Start its X server or set DISPLAY to one that runs (or run under xvfb-run), or use --headless.";
+        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        return null;
+    }
+
+    /// <summary>
     /// Runs until the window is closed, the game quits or the frame limit is reached; returns the exit
     /// code. The caller tells the game it quits (<see cref="GameEngine.NotifyQuit"/>), as with the headless host.
     /// </summary>
     public static int Run(GameEngine engine, WindowOptions options)
     {
-        if (!HasDisplay())
-        {
-            Console.Error.WriteLine("A display is needed to open the window: set DISPLAY (or run under xvfb-run), or use --headless.");
-            return NoDisplayExitCode;
-        }
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (OpenWindow(options.Width, options.Height, options.Title) is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return NoDisplayExitCode;
+        }
         int code = 0;
         try
         {

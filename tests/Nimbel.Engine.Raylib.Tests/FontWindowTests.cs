@@ -42,7 +42,7 @@ public class FontWindowTests
         var random = new RandomSource(7);
         int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 224)];
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-        Raylib_cs.Raylib.InitWindow(160, 120, "fonts");
+        Assert.Null(WindowHost.OpenWindow(160, 120, "fonts"));
         int accepted = 0;
         try
         {
@@ -71,7 +71,7 @@ public class FontWindowTests
         // U+23AC is 1.14 line heights tall: alone, raylib's own packer copied it past the end of a 32x32 atlas.
         int[][] sets = [[0x23AC], [0x23AC, 0x23AC, 0x23AC, 0x23AC], [32, 'A', 0x23AC, 'g'], [.. Enumerable.Range(32, 95), 0x23A8, 0x23AC]];
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-        Raylib_cs.Raylib.InitWindow(160, 120, "fonts");
+        Assert.Null(WindowHost.OpenWindow(160, 120, "fonts"));
         try
         {
             foreach (var codepoints in sets)

@@ -60,7 +60,7 @@ public class InputDeviceTests
     public void A_key_press_in_the_window_plays_a_sound_and_the_recorded_session_replays()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/xdotool")) return;
-        Raylib_cs.Raylib.InitWindow(320, 240, Title);
+        Assert.Null(WindowHost.OpenWindow(320, 240, Title));
         Raylib_cs.Raylib.SetTargetFPS(60);
         try
         {

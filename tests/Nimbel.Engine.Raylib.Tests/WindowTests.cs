@@ -603,30 +603,51 @@ public class WindowTests
         Assert.Equal(together.shot, apart.shot);
     }
 
-    [Fact]
-    public void Without_a_display_the_host_says_so_and_returns_an_error_code()
+    // An X server whose last client leaves resets itself and refuses connections for a moment: a window
+    // opened just then used to crash the process inside raylib. Each window here opens a few
+    // milliseconds after the last one closed, through several resets.
+    [WindowFact]
+    public void Windows_opened_one_right_after_another_all_open()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        using var folder = new TestFolder();
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = folder.ContentDir, DataDir = folder.DataDir });
+        for (int i = 0; i < 40; i++)
+        {
+            Thread.Sleep(i % 10 * 3);
+            Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Width = 160, Height = 120, MaxFrames = 1, TargetFps = 0 }));
+        }
+        Assert.Equal(40, engine.Clock.Frame);
+    }
+
+    // A display that does not answer used to crash the process inside raylib, which carries on after its
+    // window system fails to connect.
+    [Theory]
+    [InlineData(null, null, "A display is needed")]
+    [InlineData(null, "wayland-0", "needs an X display")]
+    [InlineData(":987", null, "the X display :987 does not answer")]
+    public void Without_a_display_that_answers_the_host_says_so_and_returns_an_error_code(string? display, string? wayland, string message)
+    {
+        string? savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        string? savedWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         var error = Console.Error;
         var captured = new StringWriter();
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
             Console.SetError(captured);
             using var folder = new TestFolder();
             using var engine = new GameEngine(new EngineOptions { ContentRoot = folder.ContentDir, DataDir = folder.DataDir });
             using var logCheck = new LogCheck(engine);
             Assert.Equal(WindowHost.NoDisplayExitCode, WindowHost.Run(engine, new WindowOptions { MaxFrames = 1 }));
-            Assert.Contains("A display is needed", captured.ToString(), StringComparison.Ordinal);
+            Assert.Contains(message, captured.ToString(), StringComparison.Ordinal);
             Assert.Equal(0, engine.Clock.Frame);
         }
         finally
         {
             Console.SetError(error);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Environment.SetEnvironmentVariable("DISPLAY", savedDisplay);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedWayland);
         }
     }
 
